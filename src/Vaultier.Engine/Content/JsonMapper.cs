@@ -1,0 +1,67 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Vaultier.Engine.Content;
+
+/// <summary>
+/// Maps records with public fields to and from JSON: member names match field names exactly,
+/// letter case included; members may come in any order; unknown members are ignored; a missing
+/// member leaves its field unset (null for a text).
+/// </summary>
+public static class JsonMapper
+{
+    static readonly JsonSerializerOptions Read = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    static readonly JsonSerializerOptions WriteIndented = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static readonly JsonSerializerOptions WriteCompact = new()
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Maps <paramref name="json"/> onto a new <typeparamref name="T"/>; throws <see cref="JsonMappingException"/> on text that is not valid JSON for it.</summary>
+    public static T FromJson<T>(string json) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Read) ?? throw new JsonMappingException("the text is the JSON null, not an object");
+        }
+        catch (JsonException e)
+        {
+            throw new JsonMappingException(e.Message, e);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new JsonMappingException(e.Message, e);
+        }
+    }
+
+    /// <summary>Like <see cref="FromJson{T}"/> but reports failure instead of throwing.</summary>
+    public static bool TryFromJson<T>(string? json, out T? value, out string? error) where T : class
+    {
+        value = null;
+        error = null;
+        if (json == null) { error = "no text"; return false; }
+        try { value = FromJson<T>(json); return true; }
+        catch (JsonMappingException e) { error = e.Message; return false; }
+    }
+
+    public static string ToJson(object value, bool prettyPrint = false) =>
+        JsonSerializer.Serialize(value, value.GetType(), prettyPrint ? WriteIndented : WriteCompact);
+}
+
+public sealed class JsonMappingException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,79 @@
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.Routines;
+using Vaultier.Engine.Storage;
+using Vaultier.Engine.Timing;
+
+namespace Vaultier.Engine.SceneGraph;
+
+/// <summary>
+/// Behaviour attached to a scene object. The scene calls the lifecycle hooks in a fixed order:
+/// Awake for every object at creation, OnEnable while active, Start once before the first frame,
+/// Update every frame, OnEndOfFrame after drawing, OnDisable, OnDestroy, and the app-wide
+/// pause, resume and quit hooks.
+/// </summary>
+public abstract class Component
+{
+    GameObject? _gameObject;
+    bool _enabled = true;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component not attached");
+    public Scene Scene => gameObject.Scene;
+    public EngineServices Services => Scene.Services;
+    public PreferencesStore Prefs => Scene.Services.Prefs;
+    public ResourceStore Resources => Scene.Services.Resources;
+    public IPlatform Platform => Scene.Services.Platform;
+    public GameClock Clock => Scene.Services.Clock;
+    public bool IsDestroyed { get; internal set; }
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Enabled components of active objects get Update; toggling runs OnEnable or OnDisable.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Scene.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject != null && _gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnEndOfFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs the routine at once up to its first wait; the scene resumes it after each wait.</summary>
+    public Routine StartCoroutine(IEnumerator<object?> body) => Scene.Routines.Start(new Routine(body, this));
+
+    /// <summary>Starts a stopped routine again: it goes on just after the wait at which it was stopped.</summary>
+    public Routine StartCoroutine(Routine routine) => Scene.Routines.Start(routine);
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine != null) Scene.Routines.Stop(routine);
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="gameSeconds"/> of game time; the handle can cancel it.</summary>
+    public Routine Invoke(Action action, double gameSeconds) => StartCoroutine(Delayed(action, gameSeconds));
+
+    static IEnumerator<object?> Delayed(Action action, double seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    public override string ToString() => $"{GetType().Name} on '{_gameObject?.name}'";
+}

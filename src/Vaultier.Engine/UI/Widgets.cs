@@ -1,0 +1,138 @@
+using Vaultier.Engine.Content;
+using Vaultier.Engine.SceneGraph;
+
+namespace Vaultier.Engine.UI;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>An image: a sprite (picture or vector shape) or a plain colour, optionally partly filled.</summary>
+public sealed class Image : Component
+{
+    public Sprite? sprite;
+    public Rgba color = Rgba.White;
+    public FillMethod fillMethod = FillMethod.None;
+    float _fill = 1f;
+    public float fillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool preserveAspect;
+    /// <summary>Takes pointer input (and so blocks what lies beneath it).</summary>
+    public bool raycastTarget;
+}
+
+/// <summary>The sprites a button shows in its states other than normal.</summary>
+public struct SpriteState
+{
+    public Sprite? highlightedSprite;
+    public Sprite? pressedSprite;
+    public Sprite? disabledSprite;
+}
+
+public enum ButtonVisual { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>A button: click handlers, an interactable flag and sprite swapping on its target image.</summary>
+public sealed class Button : Component
+{
+    readonly List<Action> _onClick = new();
+    public Image? targetGraphic;
+    public SpriteState spriteState;
+    public bool interactable = true;
+    /// <summary>Keys that press this button while it is visible and interactable.</summary>
+    public KeyCode[] keys = [];
+    /// <summary>A short caption of the key, shown discreetly on the button.</summary>
+    public string? keyHint;
+
+    public ButtonVisual Visual { get; internal set; }
+    public long ClickCount { get; private set; }
+
+    public void AddListener(Action handler) => _onClick.Add(handler);
+    public void RemoveAllListeners() => _onClick.Clear();
+
+    /// <summary>The sprite the target image shows now.</summary>
+    public Sprite? CurrentSprite
+    {
+        get
+        {
+            var normal = targetGraphic?.sprite;
+            if (!interactable) return spriteState.disabledSprite ?? normal;
+            return Visual switch
+            {
+                ButtonVisual.Pressed => spriteState.pressedSprite ?? normal,
+                ButtonVisual.Highlighted => spriteState.highlightedSprite ?? normal,
+                _ => normal,
+            };
+        }
+    }
+
+    /// <summary>True when a player could press it now: active, shown, interactable.</summary>
+    public bool IsClickable => interactable && IsActiveAndEnabled && UiSystem.IsInteractive(gameObject);
+
+    /// <summary>What a pointer click or bound key does: runs the handlers if the button is clickable.</summary>
+    public bool TryClick()
+    {
+        if (!IsClickable) return false;
+        Click();
+        return true;
+    }
+
+    /// <summary>Runs the click handlers unconditionally.</summary>
+    public void Click()
+    {
+        ClickCount++;
+        for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+    }
+}
+
+/// <summary>A text input: Unicode typing, backspace and paste while focused.</summary>
+public sealed class InputField : Component
+{
+    string _text = "";
+    public Label? textComponent;
+    public Label? placeholder;
+    public int characterLimit = 500;
+    public bool IsFocused { get; internal set; }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            if (characterLimit > 0 && _text.Length > characterLimit) _text = _text[..characterLimit];
+            Refresh();
+        }
+    }
+
+    protected internal override void Start() => Refresh();
+
+    internal void Type(char c)
+    {
+        if (char.IsControl(c)) return;
+        if (characterLimit > 0 && _text.Length >= characterLimit) return;
+        text = _text + c;
+    }
+
+    internal void Paste(string s)
+    {
+        var clean = new System.Text.StringBuilder(s.Length);
+        foreach (var ch in s) clean.Append(char.IsControl(ch) ? ' ' : ch);
+        text = _text + clean;
+    }
+
+    internal void Backspace()
+    {
+        if (_text.Length == 0) return;
+        int cut = _text.Length - 1;
+        // Remove a whole surrogate pair, not half a character.
+        if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
+        text = _text[..cut];
+    }
+
+    void Refresh()
+    {
+        if (textComponent != null) textComponent.text = _text;
+        if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0);
+    }
+}
+
+/// <summary>Marks a window whose buttons alone answer keys while it is shown.</summary>
+public sealed class UiModal : Component { }
