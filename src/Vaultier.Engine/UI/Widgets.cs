@@ -78,7 +78,12 @@ public sealed class Button : Component
     public void Click()
     {
         ClickCount++;
-        for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+        for (int i = 0; i < _onClick.Count; i++)
+        {
+            // One faulty handler must not end the game or keep the others from running.
+            try { _onClick[i](); }
+            catch (Exception e) { Logging.Log.Error($"click handler of {this} threw", e); }
+        }
     }
 }
 

@@ -1,0 +1,113 @@
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Logging;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.SceneGraph;
+
+namespace Vaultier.Game.Localisation;
+
+public delegate void LanguageChanged();
+
+/// <summary>
+/// The localisation service: chooses the language at start (stored choice, else the system
+/// language, else English), loads its dictionary, hands out texts by key and announces every load
+/// through <see cref="LangChange"/>.
+/// </summary>
+public sealed class Localisation : Component
+{
+    public static Localisation? _instance;
+    public static event LanguageChanged? LangChange;
+
+    public LocaliseJSON? locale;
+    public string? curLang;
+
+    const string LanguageKey = "language";
+    const string FallbackLanguage = "EN";
+
+    static readonly (SystemLanguage language, string code)[] Detection =
+    [
+        (SystemLanguage.Russian, "RU"), (SystemLanguage.Spanish, "ES"), (SystemLanguage.French, "FR"),
+        (SystemLanguage.German, "DE"), (SystemLanguage.Italian, "IT"), (SystemLanguage.Portuguese, "PR"),
+        (SystemLanguage.Greek, "GR"), (SystemLanguage.Polish, "PL"), (SystemLanguage.Romanian, "RO"),
+        (SystemLanguage.Turkish, "TR"),
+    ];
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        {
+            gameObject.Destroy();
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void Start() => CheckLocale();
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The code the system language stands for; every unlisted language is English.</summary>
+    public static string CodeForSystemLanguage(SystemLanguage language)
+    {
+        foreach (var (l, code) in Detection) if (l == language) return code;
+        return FallbackLanguage;
+    }
+
+    void CheckLocale()
+    {
+        string lang = Prefs.HasKey(LanguageKey) ? Prefs.GetString(LanguageKey) : CodeForSystemLanguage(Platform.SystemLanguage);
+        if (TryReadDictionary(lang, out _) == null && lang != FallbackLanguage)
+        {
+            Log.Warn($"no usable dictionary for language '{lang}' at start; falling back to {FallbackLanguage}");
+            lang = FallbackLanguage;
+        }
+        SetAndLoadLang(lang);
+    }
+
+    /// <summary>Makes <paramref name="lang"/> current, loads its dictionary, raises the event and stores the code. A missing or broken dictionary changes nothing.</summary>
+    public void SetAndLoadLang(string lang)
+    {
+        var dictionary = TryReadDictionary(lang, out string? problem);
+        if (dictionary == null)
+        {
+            // Keep the language that works rather than show a screen of empty labels.
+            Log.Error($"language '{lang}' not loaded: {problem}; keeping '{curLang ?? "none"}'");
+            return;
+        }
+        curLang = lang;
+        LoadLang(dictionary);
+        Prefs.SetString(LanguageKey, curLang);
+    }
+
+    LocaliseJSON? TryReadDictionary(string lang, out string? problem)
+    {
+        string path = "Localisation/Dictionary" + lang;
+        string? text = Resources.LoadText(path);
+        if (text == null) { problem = $"resource {path} is missing"; return null; }
+        if (!JsonMapper.TryFromJson<LocaliseJSON>(text, out var dict, out var error)) { problem = $"resource {path} is not a valid dictionary ({error})"; return null; }
+        problem = null;
+        return dict;
+    }
+
+    void LoadLang(LocaliseJSON dictionary)
+    {
+        locale = dictionary;
+        LangChange?.Invoke();
+    }
+
+    /// <summary>The current dictionary's text for <paramref name="key"/>; null when the file lacks it or no field has that name.</summary>
+    public string? GetLocalisedValue(string key) => locale == null ? null : LocaliseJSON.Get(locale, key);
+
+    /// <summary>One of the friend's phrases, picked at random.</summary>
+    public string GetCallText()
+    {
+        var phrases = locale?.answerThink;
+        if (phrases == null || phrases.Count == 0) return "";
+        return phrases[Services.Random.Range(0, phrases.Count)] ?? "";
+    }
+
+    /// <summary>Removes every subscriber; a new scene starts with none.</summary>
+    internal static void ResetEvent() => LangChange = null;
+}

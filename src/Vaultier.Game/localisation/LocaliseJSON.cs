@@ -1,0 +1,67 @@
+using System.Reflection;
+
+namespace Vaultier.Game.Localisation;
+
+/// <summary>The dictionary of one language: one text per key, and the friend's phrases.</summary>
+public sealed class LocaliseJSON
+{
+    public string? newGame;
+    public string? recordsTable;
+    public string? soundOn;
+    public string? soundOff;
+    public string? money;
+    public List<string>? answerThink;
+    public string? takeMoneyQuestion;
+    public string? badWin;
+    public string? goodWin;
+    public string? menuRecord;
+    public string? takeMoneyLabel;
+    public string? continueLabel;
+    public string? shareFbLabel;
+    public string? shareTwLabel;
+    public string? menuLabel;
+    public string? closeLabel;
+    public string? appId;
+    public string? adsAppId;
+    public string? bannerId;
+    public string? interstitialId;
+    public string? leaderboardId;
+    public string? appURL;
+    public string? rateText;
+    public string? rate;
+    public string? dontAskRate;
+    public string? askLater;
+    public string? language;
+    public string? quit;
+    public string? comment;
+    public string? send;
+    public string? badQuest;
+    public string? endGame;
+    public string? badLocale;
+    public string? whatsWrong;
+    public string? shouldBe;
+    public string? vaultier;
+    public string? bank;
+    public string? insuranceOff;
+    public string? insuranceOn;
+    public string? insuranceQuest;
+    public string? yesLabel;
+    public string? noLabel;
+    public string? weeklyTop;
+    public string? timeModeUnlimited;
+    public string? timeModeLimited;
+
+    // Looked up once: labels ask for texts by key at every language change.
+    static readonly Dictionary<string, FieldInfo> TextFields = typeof(LocaliseJSON)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(string))
+        .ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>Every key of the dictionary, in field order.</summary>
+    public static readonly IReadOnlyList<string> Keys = typeof(LocaliseJSON)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToArray();
+
+    public static bool IsTextKey(string key) => TextFields.ContainsKey(key);
+
+    internal static string? Get(LocaliseJSON d, string key) => TextFields.TryGetValue(key, out var f) ? (string?)f.GetValue(d) : null;
+}

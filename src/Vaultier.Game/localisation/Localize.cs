@@ -1,0 +1,43 @@
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Engine.UI;
+
+namespace Vaultier.Game.Localisation;
+
+/// <summary>Shows the dictionary text whose key is the name of this label's scene object.</summary>
+public sealed class Localize : Component
+{
+    Label? localizableText;
+    public string? localisationKey;
+
+    protected override void Awake()
+    {
+        localizableText = gameObject.GetComponent<Label>();
+        localisationKey = gameObject.name;
+    }
+
+    protected override void OnEnable() => Localisation.LangChange += LoadLangValue;
+    protected override void OnDisable() => Localisation.LangChange -= LoadLangValue;
+
+    public void LoadLangValue()
+    {
+        if (localizableText == null || localisationKey == null) return;
+        localizableText.text = Localisation._instance?.GetLocalisedValue(localisationKey) ?? "";
+    }
+}
+
+/// <summary>Shows the sprite resource at a prefix followed by the language code.</summary>
+public sealed class LocalizeImage : Component
+{
+    Image? localizableImage;
+    public string localisationKey = "";
+
+    protected override void Awake() => localizableImage = gameObject.GetComponent<Image>();
+    protected override void OnEnable() => Localisation.LangChange += LoadLangValue;
+    protected override void OnDisable() => Localisation.LangChange -= LoadLangValue;
+
+    public void LoadLangValue()
+    {
+        if (localizableImage == null) return;
+        localizableImage.sprite = Resources.LoadSprite(localisationKey + Localisation._instance?.curLang);
+    }
+}

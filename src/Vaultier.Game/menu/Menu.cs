@@ -1,0 +1,163 @@
+using System.Numerics;
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Engine.UI;
+using Vaultier.Game.Audio;
+using Vaultier.Game.Game;
+using L = Vaultier.Game.Localisation.Localisation;
+
+namespace Vaultier.Game.Menu;
+
+/// <summary>Handlers of the main menu's buttons: new game, language, the three settings, the bad-translation report.</summary>
+public sealed class MainMenu : Component
+{
+    public GameLogic gameLogic = null!;
+    public GameUI gameUIScript = null!;
+    public MenuUI uiScript = null!;
+    public SoundControl soundScript = null!;
+
+    protected override void Awake() => Platform.MultiTouchEnabled = false;
+
+    public void NewGame()
+    {
+        gameLogic.NewGame();
+        gameUIScript.ShowGame();
+    }
+
+    public void ChangeLanguage(string lang)
+    {
+        L._instance?.SetAndLoadLang(lang);
+        uiScript.HideLangMenu();
+    }
+
+    public void SwitchSound()
+    {
+        if (Prefs.GetString("sound") == "off")
+        {
+            Prefs.SetString("sound", "on");
+            soundScript.SetSound(true);
+        }
+        else
+        {
+            Prefs.SetString("sound", "off");
+            soundScript.SetSound(false);
+        }
+        uiScript.LoadSound();
+    }
+
+    public void SwitchInsurance()
+    {
+        Prefs.SetInt("insurance", Prefs.GetInt("insurance") == 0 ? 1 : 0);
+        uiScript.LoadInsurance();
+    }
+
+    public void SwitchTimeMode()
+    {
+        Prefs.SetString("timeMode", Prefs.GetString("timeMode") == "unlimited" ? "limited" : "unlimited");
+        uiScript.LoadTimeMode();
+    }
+
+    /// <summary>Closes the bad-translation window once both fields hold text. The report is not delivered anywhere yet.</summary>
+    public void SendBadLocale()
+    {
+        if (!string.IsNullOrEmpty(uiScript.wasField.text) && !string.IsNullOrEmpty(uiScript.shouldBeField.text))
+            uiScript.ShowBadLocaleAlert(false);
+    }
+}
+
+/// <summary>Draws the menu from the store: settings captions and icons, flag, bank line and currency.</summary>
+public sealed class MenuUI : Component
+{
+    public Label highScoreText = null!;
+    public Label soundText = null!;
+    public Animator langMenu = null!;
+    public Image langFlag = null!;
+    public Image moneyIcon = null!;
+    public Sprite? dollarSprite, rublesSprite, euroSprite, poundSprite, liraSprite;
+    public ParticleEffect moneyParticles = null!;
+    public Sprite? dollarMat, rublesMat, euroMat, poundMat, liraMat;
+    public GameObject quitButton = null!;
+    public Image soundIcon = null!;
+    public Sprite? soundOnSprite, soundOffSprite;
+    public Label timeModeText = null!;
+    public Label insuranceText = null!;
+    public Animator badLocaleWindow = null!;
+    public InputField wasField = null!;
+    public InputField shouldBeField = null!;
+
+    protected override void OnEnable() => L.LangChange += LoadLangValue;
+    protected override void OnDisable() => L.LangChange -= LoadLangValue;
+
+    protected override void Start()
+    {
+        quitButton.SetActive(Platform.Kind == PlatformKind.Android);
+        WriteMissingDefaults(Prefs);
+    }
+
+    /// <summary>Writes the setting defaults that are missing; present values stay.</summary>
+    public static void WriteMissingDefaults(Engine.Storage.PreferencesStore prefs)
+    {
+        if (!prefs.HasKey("sound")) prefs.SetString("sound", "on");
+        if (!prefs.HasKey("timeMode")) prefs.SetString("timeMode", "unlimited");
+        if (!prefs.HasKey("insurance")) prefs.SetInt("insurance", 0);
+    }
+
+    static string Text(string key) => L._instance?.GetLocalisedValue(key) ?? "";
+
+    public void LoadLangValue()
+    {
+        string? lang = L._instance?.curLang;
+        langFlag.sprite = Resources.LoadSprite("FlagIcons/" + lang);
+        LoadSound();
+        LoadInsurance();
+        LoadTimeMode();
+        highScoreText.text = Text("bank") + " " + MoneyFormatter.GetMoneyString(Prefs.GetInt("highscore"));
+        (moneyIcon.sprite, moneyParticles.material) = lang switch
+        {
+            "RU" => (rublesSprite, rublesMat),
+            "EN" => (dollarSprite, dollarMat),
+            "GB" => (poundSprite, poundMat),
+            "TR" => (liraSprite, liraMat),
+            _ => (euroSprite, euroMat),
+        };
+    }
+
+    public void LoadSound()
+    {
+        bool off = Prefs.GetString("sound") == "off";
+        soundText.text = Text(off ? "soundOff" : "soundOn");
+        soundIcon.sprite = off ? soundOffSprite : soundOnSprite;
+    }
+
+    public void LoadInsurance() => insuranceText.text = Text(Prefs.GetInt("insurance") != 0 ? "insuranceOn" : "insuranceOff");
+
+    public void LoadTimeMode() => timeModeText.text = Text(Prefs.GetString("timeMode") == "unlimited" ? "timeModeUnlimited" : "timeModeLimited");
+
+    public void ShowLangMenu() => langMenu.SetTrigger("Show");
+    public void HideLangMenu() => langMenu.SetTrigger("Hide");
+
+    public void ShowBadLocaleAlert(bool show)
+    {
+        if (show)
+        {
+            wasField.text = "";
+            shouldBeField.text = "";
+            badLocaleWindow.SetTrigger("Show");
+        }
+        else badLocaleWindow.SetTrigger("Hide");
+    }
+
+    public void ExitGame() => Platform.Quit();
+}
+
+/// <summary>Sizes a layout rectangle to the screen once, at start.</summary>
+public sealed class ControlWidth : Component
+{
+    public LayoutRect? objRect;
+
+    protected override void Start()
+    {
+        if (objRect != null) objRect.sizeDelta = new Vector2(Platform.ScreenWidth, Platform.ScreenHeight);
+    }
+}

@@ -1,0 +1,128 @@
+using Vaultier.Engine.Audio;
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Logging;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.Routines;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Game.Audio;
+using L = Vaultier.Game.Localisation.Localisation;
+
+namespace Vaultier.Game.Questions;
+
+/// <summary>Opens the sounds bundle at creation and fills the sound player's seventeen clips from it.</summary>
+public sealed class LoadBundles : Component
+{
+    /// <summary>Where the authoring project keeps its bundle sources, relative to the working directory.</summary>
+    public const string AuthoringStreamingAssets = "content/StreamingAssets";
+
+    public ContentBundle? soundsBundle;
+    public SoundControl soundScript = null!;
+    string bundleFolder = "";
+
+    static readonly (string asset, Action<SoundControl, AudioClip?> assign)[] Clips =
+    [
+        ("pods", (s, c) => s.clickClip = c),
+        ("claps", (s, c) => s.clapSound = c),
+        ("TouchSound", (s, c) => s.hintSound = c),
+        ("GameStart", (s, c) => s.gameStart = c),
+        ("Question1_5", (s, c) => s.question1_5 = c),
+        ("Question6_10", (s, c) => s.question6_10 = c),
+        ("Question11_15", (s, c) => s.question11_15 = c),
+        ("Question15", (s, c) => s.question15 = c),
+        ("RightAnswer", (s, c) => s.rightSound = c),
+        ("WrongAnswer", (s, c) => s.wrongSound = c),
+        ("50x50", (s, c) => s.hint50x50Sound = c),
+        ("CallFriend", (s, c) => s.hintCallSound = c),
+        ("ZalHelp", (s, c) => s.hintZalSound = c),
+        ("SecondChance", (s, c) => s.secondChanceSound = c),
+        ("AnswerAccepted", (s, c) => s.chooseAnswerSound = c),
+        ("time_up", (s, c) => s.outTimeSound = c),
+        ("win", (s, c) => s.winSound = c),
+    ];
+
+    public static IEnumerable<string> ClipNames => Clips.Select(c => c.asset);
+
+    public string BundleFolder => bundleFolder;
+
+    protected override void Awake()
+    {
+        bundleFolder = ChooseFolder();
+        string path = Platform.StreamingAssetsPath + bundleFolder + "/sounds";
+        soundsBundle = ContentBundle.LoadFromFile(path);
+        if (soundsBundle == null)
+        {
+            Log.Error($"sounds bundle {path} could not be opened; the game plays without sound");
+            return;
+        }
+        int missing = 0;
+        foreach (var (asset, assign) in Clips)
+        {
+            var clip = soundsBundle.LoadAudioClip(asset);
+            if (clip == null) missing++;
+            assign(soundScript, clip);
+        }
+        Log.Info(missing == 0 ? $"sounds loaded from {path}" : $"sounds loaded from {path}; {missing} of {Clips.Length} clips missing");
+    }
+
+    string ChooseFolder()
+    {
+        switch (Platform.Kind)
+        {
+            case PlatformKind.IPhone: return "/iosBundles";
+            case PlatformKind.Android: return "/androidBundles";
+        }
+        string source = Path.Combine(Platform.WorkingDirectory, AuthoringStreamingAssets);
+        if (Directory.Exists(source + "/iosBundles")) return "/iosBundles";
+        if (Directory.Exists(source + "/androidBundles")) return "/androidBundles";
+        Log.Warn("NO ASSET BUNDLES!!!");
+        return "";
+    }
+
+    protected override void OnDestroy()
+    {
+        // The clips were read into memory; closing the archive leaves them playable.
+        soundsBundle?.Unload();
+        soundsBundle = null;
+    }
+}
+
+/// <summary>Opens the questions bundle in the background when it starts and keeps it open.</summary>
+public sealed class AssetsLoader : Component
+{
+    public static AssetsLoader? _instance;
+    public ContentBundle? questionsBundle;
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
+        _instance = this;
+    }
+
+    protected override void Start() => StartCoroutine(LoadQuestionsBundle());
+
+    IEnumerator<object?> LoadQuestionsBundle()
+    {
+        string path = Platform.StreamingAssetsPath + "/questions";
+        var task = ContentBundle.LoadFromFileAsync(path);
+        yield return new WaitForTask(task);
+        questionsBundle = task.Result;
+        if (questionsBundle != null) Log.Info($"questions bundle opened: {path}");
+    }
+
+    /// <summary>The text of "database" + the current language in the questions bundle; null before the bundle has opened.</summary>
+    public string? GetDatabaseText()
+    {
+        if (questionsBundle == null)
+        {
+            Log.Warn("the questions bundle is not open yet");
+            return null;
+        }
+        return questionsBundle.LoadText("database" + L._instance?.curLang);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        questionsBundle?.Dispose();
+    }
+}

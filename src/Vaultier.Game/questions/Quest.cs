@@ -1,0 +1,67 @@
+using System.Text.Json.Serialization;
+
+namespace Vaultier.Game.Questions;
+
+/// <summary>One question: four answers, the rung it may be asked at, and the number (1 to 4) of the right answer.</summary>
+public sealed class Quest
+{
+    public int id;
+    public string? Question;
+    public string? Answer1;
+    public string? Answer2;
+    public string? Answer3;
+    public string? Answer4;
+    public int difficulty;
+    public int correctAnswer;
+
+    /// <summary>The preference key of this question's seen counter, built once instead of at every selection.</summary>
+    [JsonIgnore] internal string? seenKey;
+    internal string SeenKey => seenKey ??= "quest" + id;
+}
+
+/// <summary>A question database: every question of one language, in file order.</summary>
+public sealed class QuestJson
+{
+    public List<Quest> questions = new();
+}
+
+/// <summary>The database file as read, before its questions are checked: nothing in it is trusted yet.</summary>
+internal sealed class QuestFileJson
+{
+    public List<QuestFileRecord?>? questions;
+}
+
+internal sealed class QuestFileRecord
+{
+    public int? id;
+    public string? Question;
+    public string? Answer1;
+    public string? Answer2;
+    public string? Answer3;
+    public string? Answer4;
+    public int? difficulty;
+    public int? correctAnswer;
+
+    /// <summary>What keeps this question out of play, or null when it can be asked.</summary>
+    public string? Problem()
+    {
+        var missing = new List<string>(8);
+        if (id == null) missing.Add("id");
+        if (Question == null) missing.Add("Question");
+        if (Answer1 == null) missing.Add("Answer1");
+        if (Answer2 == null) missing.Add("Answer2");
+        if (Answer3 == null) missing.Add("Answer3");
+        if (Answer4 == null) missing.Add("Answer4");
+        if (difficulty == null) missing.Add("difficulty");
+        if (correctAnswer == null) missing.Add("correctAnswer");
+        if (missing.Count > 0) return "lacks " + string.Join(", ", missing);
+        if (correctAnswer is < 1 or > 4) return $"right answer {correctAnswer} is outside 1 to 4";
+        return null;
+    }
+
+    public Quest ToQuest() => new()
+    {
+        id = id!.Value, Question = Question, Answer1 = Answer1, Answer2 = Answer2, Answer3 = Answer3, Answer4 = Answer4,
+        difficulty = difficulty!.Value, correctAnswer = correctAnswer!.Value,
+    };
+}

@@ -1,0 +1,136 @@
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Logging;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Game.Services;
+using L = Vaultier.Game.Localisation.Localisation;
+
+namespace Vaultier.Game.Questions;
+
+/// <summary>
+/// The question bank: holds the database of the current language and hands out questions by
+/// difficulty, never repeating one until every question of its difficulty has been asked.
+/// </summary>
+public sealed class QuestionsHolder : Component
+{
+    public const int MaxDifficulty = 15;
+    public static QuestionsHolder? _instance;
+
+    public QuestJson? questions;
+    public List<Quest> questionsForDiff = null!;
+
+    // The questions of each difficulty in file order, built once per load so a request does not scan the whole database.
+    List<Quest>[] _byDifficulty = NewBuckets();
+
+    static List<Quest>[] NewBuckets()
+    {
+        var b = new List<Quest>[MaxDifficulty + 1];
+        for (int i = 0; i < b.Length; i++) b[i] = new List<Quest>();
+        return b;
+    }
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        {
+            gameObject.Destroy();
+            return;
+        }
+        _instance = this;
+        questionsForDiff = new List<Quest>();
+    }
+
+    protected override void OnEnable() => L.LangChange += LoadQuestions;
+    protected override void OnDisable() => L.LangChange -= LoadQuestions;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Reads "Databases/database" + the current language. A missing or broken database keeps the previous one.</summary>
+    public void LoadQuestions()
+    {
+        string path = "Databases/database" + L._instance?.curLang;
+        var loaded = ReadDatabase(Resources.LoadText(path), path, out string? problem);
+        if (loaded == null)
+        {
+            Log.Error($"question database {path} not loaded: {problem}; keeping the previous database ({questions?.questions.Count ?? 0} questions)");
+            return;
+        }
+        questions = loaded;
+        var buckets = NewBuckets();
+        foreach (var q in loaded.questions)
+            if (q.difficulty is >= 1 and <= MaxDifficulty) buckets[q.difficulty].Add(q);
+        _byDifficulty = buckets;
+    }
+
+    /// <summary>Maps and checks a database text; questions that cannot be played are left out and logged.</summary>
+    internal static QuestJson? ReadDatabase(string? text, string path, out string? problem)
+    {
+        problem = null;
+        if (text == null) { problem = "the resource is missing"; return null; }
+        if (!JsonMapper.TryFromJson<QuestFileJson>(text, out var file, out var error)) { problem = "not valid JSON: " + error; return null; }
+        if (file!.questions == null) { problem = "it has no \"questions\" list"; return null; }
+        var db = new QuestJson { questions = new List<Quest>(file.questions.Count) };
+        int position = 0;
+        foreach (var record in file.questions)
+        {
+            position++;
+            if (record == null) { Log.Warn($"{path}: entry {position} is not a question; left out of play"); continue; }
+            string? fault = record.Problem();
+            if (fault != null)
+            {
+                Log.Warn($"{path}: question {(record.id?.ToString() ?? "without id")} (entry {position}) {fault}; left out of play");
+                continue;
+            }
+            db.questions.Add(record.ToQuest());
+        }
+        if (db.questions.Count == 0) { problem = "it holds no question that can be asked"; return null; }
+        return db;
+    }
+
+    /// <summary>The question to ask at rung <paramref name="diff"/>: the first never asked, else the least asked (earliest first). Records that it was asked.</summary>
+    public Quest GetQuestionForDifficulty(int diff)
+    {
+        int served = ServedDifficulty(diff);
+        questionsForDiff.Clear();
+        if (served < 0) throw new InvalidOperationException("the question database is empty: no question can be asked");
+        questionsForDiff.AddRange(_byDifficulty[served]);
+
+        int? min = null;
+        int chosen = 0;
+        for (int p = 0; p < questionsForDiff.Count; p++)
+        {
+            var q = questionsForDiff[p];
+            string key = q.SeenKey;
+            if (!Prefs.HasKey(key))
+            {
+                Prefs.SetInt(key, 1);
+                return q;
+            }
+            int c = Prefs.GetInt(key);
+            if (min == null || c < min) { min = c; chosen = p; }
+        }
+        var repeat = questionsForDiff[chosen];
+        Prefs.SetInt(repeat.SeenKey, min!.Value + 1);
+        Log.Info("Repeating question!!!!!");
+        MainAnalytics._instance?.SendSeenAllQuestions(diff);
+        return repeat;
+    }
+
+    /// <summary>The difficulty to serve: the one asked, or the nearest one that has questions (the lower on a tie).</summary>
+    int ServedDifficulty(int diff)
+    {
+        if (diff is >= 1 and <= MaxDifficulty && _byDifficulty[diff].Count > 0) return diff;
+        for (int d = 1; d <= MaxDifficulty; d++)
+        {
+            foreach (int candidate in new[] { diff - d, diff + d })
+            {
+                if (candidate is < 1 or > MaxDifficulty || _byDifficulty[candidate].Count == 0) continue;
+                Log.Warn($"no question of difficulty {diff} in the '{L._instance?.curLang}' database; serving difficulty {candidate}");
+                return candidate;
+            }
+        }
+        return -1;
+    }
+}
