@@ -14,6 +14,15 @@ public static class ArtGenerator
         var list = new List<(string, Func<Canvas>)>();
         foreach (var (code, ratio, paint) in Flags.All)
             list.Add(($"FlagIcons/{code}.png", () => Flags.Render(ratio, paint)));
+        foreach (var (kind, file) in Glyphs.Currencies)
+            list.Add(($"Currency/{file}.png", () => MoneyArt.Coin(kind)));
+        foreach (var (kind, file) in Glyphs.Currencies)
+            list.Add(($"Particles/{file}.png", () => MoneyArt.Note(kind)));
+        list.Add(("Particles/spark.png", MoneyArt.Spark));
+        list.Add(("Result/win.png", Results.Win));
+        list.Add(("Result/loose.png", Results.Loose));
+        foreach (var (name, paint) in Icons.All)
+            list.Add(($"Icons/{name}.png", () => Icons.Render(paint)));
         return list;
     }
 

@@ -4,8 +4,8 @@ using Vaultier.SoundGen.Synthesis;
 namespace Vaultier.SoundGen;
 
 /// <summary>
-/// Renders every clip the game plays. Everything is computed on one thread in a fixed order
-/// from fixed seeds with our own math, so the bytes are the same on every run and machine.
+/// Renders every clip the game plays. Each clip is computed in a fixed order from a fixed seed
+/// with our own math, so the bytes are the same on every run and machine.
 /// </summary>
 public static class SoundGenerator
 {
@@ -37,9 +37,17 @@ public static class SoundGenerator
     /// <summary>Clip name (file name without ".wav") to the bytes of its WAV file.</summary>
     public static IReadOnlyDictionary<string, byte[]> GenerateAll()
     {
+        // Clips share no state and each is rendered start to finish on one thread, so spreading
+        // whole clips over cores changes no arithmetic, only the wall-clock time.
+        var files = new byte[Clips.Length][];
+        Parallel.For(0, Clips.Length, k =>
+        {
+            var (_, render, targetDb) = Clips[k];
+            files[k] = WavWriter.Encode(Mastering.Finish(render(), targetDb));
+        });
         var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var (name, render, targetDb) in Clips)
-            result.Add(name, WavWriter.Encode(Mastering.Finish(render(), targetDb)));
+        for (int k = 0; k < Clips.Length; k++)
+            result.Add(Clips[k].Name, files[k]);
         return result;
     }
 }

@@ -91,6 +91,14 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Moves this object after its siblings, so it is drawn above them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
     /// <summary>Destroys this object, its components and its children at once.</summary>
     public void Destroy() => Scene.DestroyObject(this);
 

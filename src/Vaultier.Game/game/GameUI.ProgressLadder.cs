@@ -11,8 +11,12 @@ public sealed partial class GameUI
     public const int RungSpacing = 48;
     public static float RungY(int rung) => RungSpacing * rung - 29;
 
+    /// <summary>The amounts printed on the fifteen rungs, rung 1 first; written in the current currency when the ladder opens.</summary>
+    public Engine.UI.Label[] ladderAmountTexts = [];
+
     public void ShowProgress(bool animated)
     {
+        for (int n = 1; n <= ladderAmountTexts.Length; n++) ladderAmountTexts[n - 1].text = MoneyFormatter.GetMoneyString(MoneyLadder.Amount(n) ?? 0);
         SetDividers(logicScript.passedQuestion, animated);
         progressLadder.SetTrigger("Show");
     }

@@ -151,6 +151,9 @@ public sealed partial class GameUI : Component
         takeMoneyWindow.SetTrigger("Hide");
     }
 
+    /// <summary>The no of the take-money window: closes it alone, so a ladder it was opened from stays open with its continue button.</summary>
+    public void DeclineTakeMoney() => takeMoneyWindow.SetTrigger("Hide");
+
     public void ShowInsurancePopup(bool show) => insurancePopup.SetActive(show);
 
     /// <summary>The player declined in the confirmation popup: every answer is selectable again, except one a lifeline blanked or a second chance forgave.</summary>

@@ -155,7 +155,7 @@ public static class Flags
     {
         double h = c.Height;
         HorizontalBands(c, EsRed, EsYellow, EsYellow, EsRed);
-        SpanishArms.Paint(c, new Vec(h / 2, h / 2), h / 160.0);
+        SpanishArms.Paint(c, new Vec(h / 2, h / 2), h / 150.0);
     }
 
     // ---- Portugal: green two fifths, red three fifths; armillary sphere half the hoist across, centred on the division.

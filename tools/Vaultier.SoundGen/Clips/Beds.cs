@@ -132,14 +132,14 @@ internal static class Beds
 
         var strings = Track.Loop(n);
         foreach (int note in new[] { 50, 57, 63 })
-            strings.Mix(LoopVoice.Strings(n, note, 0.45, rng, swellCycles: 1, swellDepth: 0.35), 0);
-        strings.Mix(LoopVoice.Strings(n, 38, 0.5, rng, swellCycles: 1, swellDepth: 0.2), 0);
+            strings.Mix(LoopVoice.Strings(n, note, 1.1, rng, swellCycles: 1, swellDepth: 0.35), 0);
+        strings.Mix(LoopVoice.Strings(n, 38, 0.8, rng, swellCycles: 1, swellDepth: 0.2), 0);
         var lowLp = new Svf(1600, 0.6);
         var shaped = strings.Process(lowLp.Low);
 
         var trill = Track.Loop(n);
-        trill.Mix(LoopVoice.Strings(n, 86, 0.16, rng, tremHz: 10, tremDepth: 0.7, swellCycles: 2, swellDepth: 0.5), 0);
-        trill.Mix(LoopVoice.Strings(n, 87, 0.14, rng, tremHz: 10, tremDepth: 0.7, swellCycles: 2, swellDepth: 0.5, swellPhase: 0.5), 0);
+        trill.Mix(LoopVoice.Strings(n, 86, 0.4, rng, tremHz: 10, tremDepth: 0.7, swellCycles: 2, swellDepth: 0.5), 0);
+        trill.Mix(LoopVoice.Strings(n, 87, 0.35, rng, tremHz: 10, tremDepth: 0.7, swellCycles: 2, swellDepth: 0.5, swellPhase: 0.5), 0);
         var highLp = new Svf(6000, 0.6);
         var shimmer = trill.Process(highLp.Low);
 

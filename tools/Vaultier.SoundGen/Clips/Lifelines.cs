@@ -30,13 +30,13 @@ internal static class Lifelines
 
         var pop = new double[Track.ToSamples(0.15)];
         var ph = new Phasor(0);
-        var clickHp = new OnePole(2000);
+        var clickBand = new Svf(2500, 0.8);
         for (int i = 0; i < pop.Length; i++)
         {
             double t = i / (double)Track.Rate;
             double f = 240 + 900 * Exp(-t / 0.012);
             pop[i] = (Wave.Sine(ph.Phase) * Env.Perc(t, 0.0005, 0.028)
-                + 0.5 * clickHp.High(rng.Bipolar()) * Env.Perc(t, 0.0003, 0.003)) * Env.Tail(t, 0.15, 0.03);
+                + 0.4 * clickBand.Band(rng.Bipolar()) * Env.Perc(t, 0.0005, 0.004)) * Env.Tail(t, 0.15, 0.03);
             ph.Step(f);
         }
         track.Mix(pop, 0.62, 0.9);
@@ -115,8 +115,11 @@ internal static class Lifelines
                 }
                 double u = Smooth((t - segmentStart) / syllable);
                 double amp = prevAmp + (nextAmp - prevAmp) * u;
-                f1.Set(prevF1 + (nextF1 - prevF1) * u, 5);
-                f2.Set(prevF2 + (nextF2 - prevF2) * u, 6);
+                if ((i & 15) == 0)
+                {
+                    f1.Set(prevF1 + (nextF1 - prevF1) * u, 5);
+                    f2.Set(prevF2 + (nextF2 - prevF2) * u, 6);
+                }
                 double pitch = f0 * (1 + 0.04 * SinCycles(0.7 * t + v * 0.13));
                 double src = 0.55 * r.Bipolar() + 0.45 * Wave.Saw(saw.Phase, pitch / Track.Rate);
                 saw.Step(pitch);

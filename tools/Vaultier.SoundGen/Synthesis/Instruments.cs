@@ -39,7 +39,7 @@ internal static class Inst
             c.Step(f);
             double env = Env.Adsr(t, gate, 0.03, 0.2, 0.75, release);
             double cut = f0 * (1 + brightness * (2 + 6 * vel) * env * (0.75 + 0.25 * Exp(-t / 0.15)));
-            lp.Set(cut, 0.8);
+            if ((i & 15) == 0) lp.Set(cut, 0.8); // control rate: a cutoff moving per sample buys nothing audible
             o[i] = lp.Low(s) * env * vel * 0.3;
         }
         return o;
@@ -137,7 +137,7 @@ internal static class Inst
             double t = i / R;
             double s = 0.6 * Wave.Sine(a.Phase) + 0.4 * Wave.Saw(a.Phase, f0 / R);
             a.Step(f0);
-            lp.Set(f0 * (1.5 + 6 * Exp(-t / 0.08)), 0.7);
+            if ((i & 15) == 0) lp.Set(f0 * (1.5 + 6 * Exp(-t / 0.08)), 0.7);
             o[i] = lp.Low(s) * Env.Perc(t, 0.003, tau) * Env.Tail(t, length, 0.03) * vel * 0.5;
         }
         return o;
@@ -178,7 +178,7 @@ internal static class Inst
             double s = Wave.Saw(a.Phase, f0 / R) + 0.8 * Wave.Sine(sub.Phase);
             a.Step(f0);
             sub.Step(f0 / 2);
-            lp.Set(cutoff(t), q);
+            if ((i & 15) == 0) lp.Set(cutoff(t), q);
             o[i] = lp.Low(s) * Env.Adsr(t, gate, 0.008, 0.05, 0.9, release) * vel * 0.4;
         }
         return o;

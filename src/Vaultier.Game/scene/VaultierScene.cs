@@ -1,0 +1,103 @@
+using Vaultier.Engine.Audio;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Game.Audio;
+using Vaultier.Game.Game;
+using Vaultier.Game.Menu;
+using Vaultier.Game.Progress;
+using Vaultier.Game.Questions;
+using Vaultier.Game.Services;
+
+namespace Vaultier.Game.Scene;
+
+/// <summary>The objects of the built scene that hosts and tests reach directly.</summary>
+public sealed class VaultierSceneObjects
+{
+    public required Engine.SceneGraph.Scene Scene { get; init; }
+    public required GameLogic Logic { get; init; }
+    public required GameUI GameView { get; init; }
+    public required MainMenu Menu { get; init; }
+    public required MenuUI MenuView { get; init; }
+    public required SoundControl Sound { get; init; }
+    public required LoadBundles Bundles { get; init; }
+    public required Localisation.Localisation Localisation { get; init; }
+    public required QuestionsHolder Questions { get; init; }
+}
+
+/// <summary>
+/// The composition root: creates every object of the scene and wires the references between them,
+/// in the order that makes the first language load reach every screen.
+/// </summary>
+public static class VaultierScene
+{
+    public static VaultierSceneObjects Build(Engine.SceneGraph.Scene scene)
+    {
+        // A scene built before this one (tests build many) leaves no subscriber behind.
+        Localisation.Localisation.ResetEvent();
+
+        // Sound first: the bundle loader fills the clips at creation, before anything can play.
+        var soundObject = scene.CreateObject("SoundControl");
+        var sound = soundObject.AddComponent<SoundControl>();
+        sound.clickSource = soundObject.CreateChild("clickSource").AddComponent<AudioSource>();
+        sound.gameSource = soundObject.CreateChild("gameSource").AddComponent<AudioSource>();
+        sound.checkAnswerSource = soundObject.CreateChild("checkAnswerSource").AddComponent<AudioSource>();
+        sound.hintSource = soundObject.CreateChild("hintSource").AddComponent<AudioSource>();
+        sound.clickSource.volume = 0.6f;
+        var bundles = soundObject.AddComponent<LoadBundles>();
+        bundles.soundScript = sound;
+
+        var ui = new Ui(sound);
+        var res = scene.Services.Resources;
+
+        // The menu is drawn first (beneath), the game panel over it.
+        var menuRoot = scene.CreateObject("Menu");
+        menuRoot.Rect.Stretch();
+        var menuView = menuRoot.AddComponent<MenuUI>();
+        var menu = menuRoot.AddComponent<MainMenu>();
+        menuView.dollarSprite = res.LoadSprite("Currency/dollar");
+        menuView.rublesSprite = res.LoadSprite("Currency/rubles");
+        menuView.euroSprite = res.LoadSprite("Currency/euro");
+        menuView.poundSprite = res.LoadSprite("Currency/pound");
+        menuView.liraSprite = res.LoadSprite("Currency/lira");
+        menuView.dollarMat = res.LoadSprite("Particles/dollar");
+        menuView.rublesMat = res.LoadSprite("Particles/rubles");
+        menuView.euroMat = res.LoadSprite("Particles/euro");
+        menuView.poundMat = res.LoadSprite("Particles/pound");
+        menuView.liraMat = res.LoadSprite("Particles/lira");
+
+        var logicObject = scene.CreateObject("GameLogic");
+        var logic = logicObject.AddComponent<GameLogic>();
+        var gameRoot = scene.CreateObject("GameUI");
+        gameRoot.Rect.Stretch();
+        var gameView = gameRoot.AddComponent<GameUI>();
+
+        MenuScreen.Build(menuRoot, ui, menu, menuView, res);
+        GameScreen.Build(gameRoot, ui, gameView, logic, sound, menuView, res);
+
+        logic.uiScript = gameView;
+        logic.soundScript = sound;
+        gameView.logicScript = logic;
+        gameView.soundScript = sound;
+        gameView.menuUiScript = menuView;
+        menu.gameLogic = logic;
+        menu.gameUIScript = gameView;
+        menu.uiScript = menuView;
+        menu.soundScript = sound;
+
+        // The single-instance services. Localisation is created after every subscriber, so its start comes last.
+        var services = scene.CreateObject("Services");
+        var questions = services.AddComponent<QuestionsHolder>();
+        services.AddComponent<AssetsLoader>();
+        services.AddComponent<GameStats>();
+        services.AddComponent<Leaderboards>();
+        services.AddComponent<AdsSingleton>();
+        services.AddComponent<RateSingleton>();
+        services.AddComponent<MainAnalytics>();
+        var localisation = services.AddComponent<Localisation.Localisation>();
+
+        return new VaultierSceneObjects
+        {
+            Scene = scene, Logic = logic, GameView = gameView, Menu = menu, MenuView = menuView, Sound = sound,
+            Bundles = bundles, Localisation = localisation, Questions = questions,
+        };
+    }
+}
