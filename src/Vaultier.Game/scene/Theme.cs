@@ -50,6 +50,8 @@ public static class Theme
     public static readonly Sprite Ring = Shape("ring", ShapeKind.Circle, 0x0E1440, 0x0E1440, 0x2A3570, bw: 10);
     public static readonly Sprite RingFill = Shape("ring-fill", ShapeKind.Circle, 0xF5C542, 0xF5C542, 0xF5C542, bw: 0);
     public static readonly Sprite Disc = Shape("disc", ShapeKind.Circle, 0x141C52, 0x0B1030, 0x3A4890, bw: 2);
+    /// <summary>A plain white rectangle, tinted by its image's colour (backdrops, tracks).</summary>
+    public static readonly Sprite Solid = Shape("solid", ShapeKind.RoundedRect, 0xFFFFFF, 0xFFFFFF, 0xFFFFFF, bw: 0, radius: 0);
     public static readonly Sprite Background = Shape("background", ShapeKind.RoundedRect, 0x1A2150, 0x070A1C, 0x000000, bw: 0, radius: 0);
     public static readonly Sprite Bar = Shape("bar", ShapeKind.RoundedRect, 0xFFD766, 0xC8962B, 0xFFF1C2, bw: 2, radius: 6);
     public static readonly Sprite RungMarker = Shape("rung-marker", ShapeKind.RoundedRect, 0xFFB13B, 0xD9700F, 0xFFE3A8, bw: 2, radius: 14);

@@ -105,7 +105,7 @@ internal sealed class Ui(SoundControl sound)
     public static (GameObject root, GameObject panel, Animator animator) Window(GameObject parent, string name, float w, float h, float yOffset = 0, PanelAnimation style = PanelAnimation.Pop, bool startShown = false)
     {
         var root = Fill(parent, name);
-        Img(root, null, Theme.Backdrop, raycast: true);
+        Img(root, Theme.Solid, Theme.Backdrop, raycast: true);
         root.AddComponent<UiModal>();
         var anim = root.AddComponent<Animator>();
         anim.style = style;

@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Vaultier.Desktop;
+
+/// <summary>The program's options. Unknown options are an error (exit code 2).</summary>
+internal sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public int? ExitAfterFrames { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    public const string Usage = """
+        Usage: vaultier [options]
+
+        Plays Vaultier, a quiz game of fifteen questions on a money ladder.
+
+        Options:
+          --data-dir DIR        keep the preferences store, the log and every written file in DIR
+                                (default: $XDG_DATA_HOME/vaultier, else ~/.local/share/vaultier)
+          --window-size WxH     open the window at W by H pixels (default: fits the screen)
+          --exit-after-frames N draw N frames, then quit as if the window were closed (benchmarks)
+          --help                show this help and exit
+          --version             show the version and exit
+
+        Keys: see README.md. F11 toggles fullscreen.
+        """;
+
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        error = null;
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": cl = cl with { Help = true }; break;
+                case "--version": cl = cl with { Version = true }; break;
+                case "--data-dir":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return cl; }
+                    cl = cl with { DataDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--window-size":
+                {
+                    string? v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 180 || h < 320 || w > 8192 || h > 8192)
+                    {
+                        error = "--window-size needs WIDTHxHEIGHT, for example 540x960";
+                        return cl;
+                    }
+                    cl = cl with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                case "--exit-after-frames":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = "--exit-after-frames needs a positive number"; return cl; }
+                    cl = cl with { ExitAfterFrames = n };
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return cl;
+            }
+        }
+        return cl;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vaultier.Engine.UI;
+
+namespace Vaultier.Desktop;
+
+/// <summary>
+/// The fonts: found through fontconfig, loaded with the code points every language of the game
+/// needs, one atlas per pixel size so text is crisp at every window size.
+/// </summary>
+internal sealed class FontLibrary : ITextMeasurer, IDisposable
+{
+    public const string FontPackage = "fonts-dejavu-core";
+    const string Charset = "3b1 416 221e 20ac 20bd 20ba 15f 219";
+
+    readonly string _regularPath;
+    readonly string _boldPath;
+    readonly int[] _codepoints = BuildCodepoints();
+    readonly Dictionary<int, Font> _fonts = new();
+    Font _measureRegular, _measureBold;
+    const int MeasureSize = 48;
+
+    FontLibrary(string regular, string bold) { _regularPath = regular; _boldPath = bold; }
+
+    /// <summary>Finds the fonts; null with a message when none with the game's glyphs is installed.</summary>
+    public static FontLibrary? Find(out string? problem)
+    {
+        string? regular = Match("DejaVu Sans:style=Book:charset=" + Charset);
+        string? bold = Match("DejaVu Sans:style=Bold:charset=" + Charset) ?? regular;
+        if (regular == null || !File.Exists(regular))
+        {
+            problem = $"no usable font was found (fontconfig's fc-match found none with Latin, Greek and Cyrillic letters). Install the {FontPackage} package, for example: sudo apt-get install {FontPackage}";
+            return null;
+        }
+        problem = null;
+        return new FontLibrary(regular, bold!);
+    }
+
+    static string? Match(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi)!;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    public string RegularPath => _regularPath;
+
+    static int[] BuildCodepoints()
+    {
+        var set = new SortedSet<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) set.Add(c); }
+        Range(0x20, 0x7E);   // ASCII
+        Range(0xA0, 0x17F);  // Latin-1 and Latin Extended-A: PL, TR, DE, FR, ES, IT, PT, RO (ă â î)
+        Range(0x218, 0x21B); // Romanian ș ț with comma below
+        Range(0x370, 0x3FF); // Greek
+        Range(0x400, 0x45F); // Cyrillic
+        Range(0x2010, 0x2027); Range(0x2030, 0x203A); // dashes, quotes, ellipsis
+        foreach (int c in new[] { 0x20AC, 0x20BA, 0x20BD, 0x221E, 0x2713, 0x2717, 0x25C6, 0x25CF, 0x21BA, 0x2116, 0x2122, 0x2190, 0x2192 }) set.Add(c);
+        return set.ToArray();
+    }
+
+    /// <summary>Loads the two fonts used to measure text; needs an open window.</summary>
+    public void LoadMeasureFonts()
+    {
+        _measureRegular = Get(MeasureSize, false);
+        _measureBold = Get(MeasureSize, true);
+    }
+
+    /// <summary>The font for a pixel size (rounded up to a small step, so a handful of atlases serve every label).</summary>
+    public Font Get(float pixelSize, bool bold)
+    {
+        int size = Bucket(pixelSize);
+        int key = size * 2 + (bold ? 1 : 0);
+        if (_fonts.TryGetValue(key, out var f)) return f;
+        f = Raylib.LoadFontEx(bold ? _boldPath : _regularPath, size, _codepoints, _codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[key] = f;
+        return f;
+    }
+
+    static int Bucket(float px)
+    {
+        int p = (int)MathF.Ceiling(px);
+        if (p <= 12) return 12;
+        if (p <= 40) return (p + 1) / 2 * 2;
+        if (p <= 96) return (p + 3) / 4 * 4;
+        return Math.Min(160, (p + 7) / 8 * 8);
+    }
+
+    public bool Covers(int codepoint) => Array.BinarySearch(_codepoints, codepoint) >= 0;
+
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        if (text.IsEmpty) return 0;
+        var font = bold ? _measureBold : _measureRegular;
+        float scale = fontSize / font.BaseSize;
+        float width = 0;
+        unsafe
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+                int index = Raylib.GetGlyphIndex(font, cp);
+                var g = font.Glyphs[index];
+                width += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width) * scale;
+            }
+        }
+        return width;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.18f;
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Vaultier.Engine.UI;
+
+namespace Vaultier.Desktop;
+
+/// <summary>
+/// Collects what happened since the last frame into one input snapshot. The host polls the window
+/// several times while it waits for the next frame and collects after each poll, so a press and a
+/// release that fall within one frame still count as one click.
+/// </summary>
+internal sealed class InputReader
+{
+    public readonly InputSnapshot Snapshot = new();
+    public bool FullscreenToggleRequested;
+
+    public void BeginFrame(SceneRenderer renderer)
+    {
+        var m = Raylib.GetMousePosition();
+        Snapshot.HasPointer = true;
+        Snapshot.PointerX = (m.X - renderer.OffsetX) / renderer.Scale;
+        Snapshot.PointerY = (m.Y - renderer.OffsetY) / renderer.Scale;
+        Snapshot.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Snapshot.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+    }
+
+    /// <summary>Reads the transitions of the poll that just ran; called after every poll of the window.</summary>
+    public void Collect()
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Snapshot.PointerPressed = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Snapshot.PointerReleased = true;
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = (KeyboardKey)key;
+            if (k == KeyboardKey.F11) { FullscreenToggleRequested = true; continue; }
+            if (ctrl && k == KeyboardKey.V) { Snapshot.PasteText = ReadClipboard(); continue; }
+            var mapped = Map(k);
+            if (mapped != KeyCode.None) Snapshot.KeysPressed.Add(mapped);
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+        {
+            if (ch < 0x10000) Snapshot.TypedChars.Add((char)ch);
+            else foreach (var c in char.ConvertFromUtf32(ch)) Snapshot.TypedChars.Add(c);
+        }
+    }
+
+    public void EndFrame() => Snapshot.ClearFrame();
+
+    static unsafe string? ReadClipboard()
+    {
+        sbyte* p = Raylib.GetClipboardText();
+        return p == null ? null : new string(p);
+    }
+
+    static KeyCode Map(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => KeyCode.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
+        KeyboardKey.Kp1 => KeyCode.Keypad1,
+        KeyboardKey.Kp2 => KeyCode.Keypad2,
+        KeyboardKey.Kp3 => KeyCode.Keypad3,
+        KeyboardKey.Kp4 => KeyCode.Keypad4,
+        KeyboardKey.Enter => KeyCode.Enter,
+        KeyboardKey.KpEnter => KeyCode.Enter,
+        KeyboardKey.Escape => KeyCode.Escape,
+        KeyboardKey.Space => KeyCode.Space,
+        KeyboardKey.Backspace => KeyCode.Backspace,
+        KeyboardKey.Tab => KeyCode.Tab,
+        KeyboardKey.Delete => KeyCode.Delete,
+        KeyboardKey.Left => KeyCode.Left,
+        KeyboardKey.Right => KeyCode.Right,
+        KeyboardKey.Up => KeyCode.Up,
+        KeyboardKey.Down => KeyCode.Down,
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => KeyCode.F1 + (k - KeyboardKey.F1),
+        _ => KeyCode.None,
+    };
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+using Raylib_cs;
+using Vaultier.Engine.Content;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Engine.UI;
+using Image = Vaultier.Engine.UI.Image;
+
+namespace Vaultier.Desktop;
+
+/// <summary>
+/// Draws the widget tree: the portrait canvas scaled into the window with letterboxing. Text is
+/// drawn from code points cached per label layout, so a still screen allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
+{
+    const float CW = UiSystem.CanvasWidth, CH = UiSystem.CanvasHeight;
+    static readonly Color Letterbox = new(5, 7, 18, 255);
+
+    readonly Dictionary<Sprite, Texture2D> _textures = new();
+    readonly Dictionary<Label, TextCache> _text = new();
+    readonly Dictionary<string, int[]> _hints = new();
+    readonly Vector2[] _outer = new Vector2[80];
+    readonly Vector2[] _inner = new Vector2[80];
+    float _scale, _offX, _offY;
+    double _time;
+
+    sealed class TextCache { public int Version = -1; public int[][] Lines = []; }
+
+    /// <summary>Canvas scale and offset for a window of the given size, kept for input mapping.</summary>
+    public float Scale => _scale;
+    public float OffsetX => _offX;
+    public float OffsetY => _offY;
+
+    public void Layout(int windowW, int windowH)
+    {
+        _scale = MathF.Min(windowW / CW, windowH / CH);
+        _offX = (windowW - CW * _scale) / 2;
+        _offY = (windowH - CH * _scale) / 2;
+    }
+
+    // Canvas (y up) to window pixels, through the current animation transform.
+    struct Tf { public float S, Tx, Ty; }
+
+    Rectangle ToWindow(in RectF r, in Tf t)
+    {
+        float x = t.S * r.X + t.Tx, y = t.S * r.Y + t.Ty, w = t.S * r.W, h = t.S * r.H;
+        return new Rectangle(_offX + x * _scale, _offY + (CH - (y + h)) * _scale, w * _scale, h * _scale);
+    }
+
+    public void Draw(Scene scene, double realTime)
+    {
+        _time = realTime;
+        Raylib.ClearBackground(Letterbox);
+        Rlgl.DisableBackfaceCulling();
+        var canvas = new RectF(0, 0, CW, CH);
+        var tf = new Tf { S = 1 };
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], canvas, tf, 1f);
+    }
+
+    void DrawObject(GameObject o, in RectF parent, Tf tf, float alpha)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        var rect = o.Rect.Resolve(parent);
+        var anim = o.GetComponent<Animator>();
+        if (anim != null && anim.enabled)
+        {
+            if (!anim.IsVisible) return;
+            anim.GetTransform(out float dx, out float dy, out float s, out float a);
+            alpha *= a;
+            if (s != 1f || dx != 0 || dy != 0)
+            {
+                // Scale about the panel's centre, then slide: compose with the parent's transform.
+                float cx = rect.X + rect.W / 2, cy = rect.Y + rect.H / 2;
+                float lt_x = cx - cx * s + dx, lt_y = cy - cy * s + dy;
+                tf = new Tf { S = tf.S * s, Tx = tf.S * lt_x + tf.Tx, Ty = tf.S * lt_y + tf.Ty };
+            }
+        }
+        if (alpha <= 0.003f) return;
+
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Image img: DrawImage(img, o, rect, tf, alpha); break;
+                case ParticleEffect p: DrawParticles(p, tf, alpha); break;
+                case Label l: DrawLabel(l, rect, tf, alpha); break;
+            }
+        }
+        var button = o.GetComponent<Button>();
+        if (button != null && button.keyHint != null && button.interactable) DrawKeyHint(button.keyHint, rect, tf, alpha);
+        var field = o.GetComponent<InputField>();
+        if (field != null && field.IsFocused) DrawCaret(field, tf, alpha);
+
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) DrawObject(kids[i], rect, tf, alpha);
+    }
+
+    static Color C(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
+
+    // A shape's colours tinted by its image's colour (alpha is applied separately).
+    static Rgba Tint(Rgba c, Rgba tint) => tint.R == 255 && tint.G == 255 && tint.B == 255 ? c : new Rgba((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), c.A);
+
+    void DrawImage(Image img, GameObject o, in RectF rect, in Tf tf, float alpha)
+    {
+        var button = o.GetComponent<Button>();
+        var sprite = button != null && button.targetGraphic == img ? button.CurrentSprite : img.sprite;
+        var r = ToWindow(rect, tf);
+        float a = alpha * img.color.A / 255f;
+        if (sprite == null) return;
+        if (sprite.Shape != null)
+        {
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                if (img.fillAmount <= 0) return;
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, -90, -90 + 360 * img.fillAmount, 72, C(sprite.Shape.FillTop, a));
+                return;
+            }
+            DrawShape(sprite.Shape, r, a, img.color);
+            return;
+        }
+        var tex = Texture(sprite);
+        if (tex.Id == 0) return;
+        var dest = r;
+        if (img.preserveAspect && sprite.Height > 0)
+        {
+            float aspect = sprite.Aspect;
+            if (dest.Width / dest.Height > aspect) { float w = dest.Height * aspect; dest = new Rectangle(dest.X + (dest.Width - w) / 2, dest.Y, w, dest.Height); }
+            else { float h = dest.Width / aspect; dest = new Rectangle(dest.X, dest.Y + (dest.Height - h) / 2, dest.Width, h); }
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, new Color(img.color.R, img.color.G, img.color.B, (byte)Math.Clamp(255 * a, 0, 255)));
+    }
+
+    Texture2D Texture(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var t)) return t;
+        t = s.TexturePath != null ? Raylib.LoadTexture(s.TexturePath) : default;
+        if (t.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        _textures[s] = t;
+        return t;
+    }
+
+    int BuildShape(ShapeKind kind, Rectangle r, float radius, Vector2[] pts)
+    {
+        int n = 0;
+        switch (kind)
+        {
+            case ShapeKind.Circle:
+            {
+                float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2, rad = MathF.Min(r.Width, r.Height) / 2;
+                for (int i = 0; i < 64; i++) { float a = i / 64f * MathF.Tau; pts[n++] = new Vector2(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad); }
+                break;
+            }
+            case ShapeKind.Plate:
+            {
+                float s = MathF.Min(r.Height * 0.32f, r.Width * 0.12f), cy = r.Y + r.Height / 2;
+                pts[n++] = new Vector2(r.X, cy);
+                pts[n++] = new Vector2(r.X + s, r.Y);
+                pts[n++] = new Vector2(r.X + r.Width - s, r.Y);
+                pts[n++] = new Vector2(r.X + r.Width, cy);
+                pts[n++] = new Vector2(r.X + r.Width - s, r.Y + r.Height);
+                pts[n++] = new Vector2(r.X + s, r.Y + r.Height);
+                break;
+            }
+            default:
+            {
+                float rad = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
+                if (rad < 0.5f)
+                {
+                    pts[n++] = new Vector2(r.X, r.Y); pts[n++] = new Vector2(r.X + r.Width, r.Y);
+                    pts[n++] = new Vector2(r.X + r.Width, r.Y + r.Height); pts[n++] = new Vector2(r.X, r.Y + r.Height);
+                    break;
+                }
+                // Corners clockwise on screen: top-right, bottom-right, bottom-left, top-left.
+                Span<Vector2> centres = [new(r.X + r.Width - rad, r.Y + rad), new(r.X + r.Width - rad, r.Y + r.Height - rad), new(r.X + rad, r.Y + r.Height - rad), new(r.X + rad, r.Y + rad)];
+                for (int c = 0; c < 4; c++)
+                {
+                    float start = -MathF.PI / 2 + c * MathF.PI / 2;
+                    for (int k = 0; k <= 8; k++)
+                    {
+                        float a = start + k / 8f * MathF.PI / 2;
+                        pts[n++] = new Vector2(centres[c].X + MathF.Cos(a) * rad, centres[c].Y + MathF.Sin(a) * rad);
+                    }
+                }
+                break;
+            }
+        }
+        return n;
+    }
+
+    static void FillPolygon(Vector2[] pts, int n, Color top, Color bottom, float yTop, float yBottom)
+    {
+        float cx = 0, cy = 0;
+        for (int i = 0; i < n; i++) { cx += pts[i].X; cy += pts[i].Y; }
+        cx /= n; cy /= n;
+        float span = MathF.Max(1, yBottom - yTop);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            var p0 = pts[i];
+            var p1 = pts[(i + 1) % n];
+            Vertex(cx, cy, top, bottom, (cy - yTop) / span);
+            Vertex(p0.X, p0.Y, top, bottom, (p0.Y - yTop) / span);
+            Vertex(p1.X, p1.Y, top, bottom, (p1.Y - yTop) / span);
+        }
+        Rlgl.End();
+    }
+
+    static void Vertex(float x, float y, Color top, Color bottom, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        Rlgl.Color4ub((byte)(top.R + (bottom.R - top.R) * t), (byte)(top.G + (bottom.G - top.G) * t), (byte)(top.B + (bottom.B - top.B) * t), (byte)(top.A + (bottom.A - top.A) * t));
+        Rlgl.Vertex2f(x, y);
+    }
+
+    void DrawShape(ShapeStyle s, Rectangle r, float alpha, Rgba tint)
+    {
+        float px = _scale;
+        if (s.Glow.A > 0)
+        {
+            for (int g = 2; g >= 1; g--)
+            {
+                float inflate = 7 * g * px;
+                var gr = new Rectangle(r.X - inflate, r.Y - inflate, r.Width + 2 * inflate, r.Height + 2 * inflate);
+                int gn = BuildShape(s.Kind, gr, (s.CornerRadius + 7 * g) * px, _outer);
+                var gc = C(Tint(s.Glow, tint), alpha / (g + 1));
+                FillPolygon(_outer, gn, gc, gc, gr.Y, gr.Y + gr.Height);
+            }
+        }
+        float bw = s.BorderWidth * px;
+        if (bw > 0 && s.Border.A > 0)
+        {
+            int on = BuildShape(s.Kind, r, s.CornerRadius * px, _outer);
+            var bc = C(Tint(s.Border, tint), alpha);
+            FillPolygon(_outer, on, bc, bc, r.Y, r.Y + r.Height);
+        }
+        var ir = new Rectangle(r.X + bw, r.Y + bw, MathF.Max(0, r.Width - 2 * bw), MathF.Max(0, r.Height - 2 * bw));
+        int inn = BuildShape(s.Kind, ir, MathF.Max(0, s.CornerRadius * px - bw), _inner);
+        FillPolygon(_inner, inn, C(Tint(s.FillTop, tint), alpha), C(Tint(s.FillBottom, tint), alpha), ir.Y, ir.Y + ir.Height);
+        if (s.Mark != null) DrawMark(s, r, alpha);
+    }
+
+    void DrawMark(ShapeStyle s, Rectangle r, float alpha)
+    {
+        float size = MathF.Min(r.Height * 0.5f, 64 * _scale);
+        var font = fonts.Get(size, true);
+        int[] cps = HintCodepoints(s.Mark!);
+        float w = 0;
+        for (int i = 0; i < cps.Length; i++) w += Raylib.GetGlyphInfo(font, cps[i]).AdvanceX * size / font.BaseSize;
+        float x = s.Kind == ShapeKind.Plate ? r.X + r.Width - r.Height * 0.32f - w - 10 * _scale : r.X + (r.Width - w) / 2;
+        float y = r.Y + (r.Height - size * 1.1f) / 2;
+        fixed (int* p = cps) Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(x, y), size, 0, C(s.MarkColor.A == 0 ? Rgba.White : s.MarkColor, alpha));
+    }
+
+    int[] HintCodepoints(string s)
+    {
+        if (_hints.TryGetValue(s, out var cps)) return cps;
+        cps = ToCodepoints(s.AsSpan());
+        _hints[s] = cps;
+        return cps;
+    }
+
+    static int[] ToCodepoints(ReadOnlySpan<char> s)
+    {
+        var list = new List<int>(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { list.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
+            else list.Add(s[i]);
+        }
+        return list.ToArray();
+    }
+
+    void DrawLabel(Label l, in RectF rect, in Tf tf, float alpha)
+    {
+        if (l.text.Length == 0) return;
+        l.EnsureLayout(fonts, rect.W, rect.H);
+        if (!_text.TryGetValue(l, out var cache)) { cache = new TextCache(); _text[l] = cache; }
+        var lines = l.Lines;
+        if (cache.Version != l.LayoutVersion)
+        {
+            cache.Lines = new int[lines.Count][];
+            for (int i = 0; i < lines.Count; i++) cache.Lines[i] = ToCodepoints(l.text.AsSpan(lines[i].Start, lines[i].Length));
+            cache.Version = l.LayoutVersion;
+        }
+        float size = l.LayoutFontSize;
+        float lineH = fonts.LineHeight(size);
+        float total = lineH * lines.Count;
+        float top = l.valign switch { TextVAlign.Top => rect.Top, TextVAlign.Bottom => rect.Y + total, _ => rect.Y + rect.H / 2 + total / 2 };
+        float pixel = size * _scale * tf.S;
+        var font = fonts.Get(pixel, l.bold);
+        var color = C(l.color, alpha);
+        var shadow = new Color((byte)4, (byte)6, (byte)20, (byte)(110 * alpha * l.color.A / 255f));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float x = l.align switch { TextAlign.Left => rect.X, TextAlign.Right => rect.Right - line.Width, _ => rect.X + (rect.W - line.Width) / 2 };
+            float yTop = top - i * lineH - (lineH - size) / 2;
+            var win = ToWindow(new RectF(x, yTop - size, line.Width, size), tf);
+            var cps = cache.Lines[i];
+            if (cps.Length == 0) continue;
+            fixed (int* p = cps)
+            {
+                Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(win.X, win.Y + 2 * _scale), pixel, 0, shadow);
+                Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(win.X, win.Y), pixel, 0, color);
+            }
+        }
+    }
+
+    void DrawKeyHint(string hint, in RectF rect, in Tf tf, float alpha)
+    {
+        var cps = HintCodepoints(hint);
+        float size = 15;
+        float w = fonts.Measure(hint, size, true) + 12;
+        var box = new RectF(rect.Right - w - 8, rect.Top - size - 12, w, size + 6);
+        var r = ToWindow(box, tf);
+        Raylib.DrawRectangleRounded(r, 0.5f, 6, new Color((byte)5, (byte)8, (byte)25, (byte)(150 * alpha)));
+        float pixel = size * _scale * tf.S;
+        var font = fonts.Get(pixel, true);
+        fixed (int* p = cps)
+            Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(r.X + 6 * _scale * tf.S, r.Y + 2 * _scale * tf.S), pixel, 0, new Color((byte)200, (byte)210, (byte)240, (byte)(200 * alpha)));
+    }
+
+    void DrawCaret(InputField f, in Tf tf, float alpha)
+    {
+        if (((int)(_time * 2)) % 2 == 1 || f.textComponent == null) return;
+        var l = f.textComponent;
+        var rect = l.gameObject.Rect.WorldRect();
+        float size = l.LayoutFontSize > 0 ? l.LayoutFontSize : l.fontSize;
+        float lineH = fonts.LineHeight(size);
+        int n = Math.Max(1, l.Lines.Count);
+        float lastW = l.Lines.Count > 0 ? l.Lines[^1].Width : 0;
+        var caret = new RectF(rect.X + lastW + 2, rect.Top - n * lineH, 3, lineH);
+        Raylib.DrawRectangleRec(ToWindow(caret, tf), new Color((byte)245, (byte)197, (byte)66, (byte)(255 * alpha)));
+    }
+
+    void DrawParticles(ParticleEffect p, in Tf tf, float alpha)
+    {
+        var tex = p.material != null ? Texture(p.material) : default;
+        var parts = p.Particles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var q = ref parts[i];
+            if (!q.Alive) continue;
+            float a = alpha * ParticleEffect.Alpha(q, p.style);
+            var win = ToWindow(new RectF(q.X - q.Size / 2, q.Y - q.Size / 2, q.Size, q.Size), tf);
+            var tint = C(q.Tint, a);
+            if (tex.Id == 0)
+            {
+                Raylib.DrawCircleV(new Vector2(win.X + win.Width / 2, win.Y + win.Height / 2), win.Width / 4, tint);
+                continue;
+            }
+            float h = win.Width * tex.Height / tex.Width;
+            var dest = new Rectangle(win.X + win.Width / 2, win.Y + win.Height / 2, win.Width, h);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(win.Width / 2, h / 2), q.Rotation, tint);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}
