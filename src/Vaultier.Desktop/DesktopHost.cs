@@ -85,7 +85,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         scene.Boot();
 
         var renderer = new SceneRenderer(fonts);
-        var input = new InputReader();
+        using var input = new InputReader();
         var frameTimer = Stopwatch.StartNew();
         double last = frameTimer.Elapsed.TotalSeconds;
         long frames = 0;

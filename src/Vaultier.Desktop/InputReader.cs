@@ -8,13 +8,17 @@ namespace Vaultier.Desktop;
 /// several times while it waits for the next frame and collects after each poll, so a press and a
 /// release that fall within one frame still count as one click.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader : IDisposable
 {
     public readonly InputSnapshot Snapshot = new();
     public bool FullscreenToggleRequested;
+    readonly X11TapWatcher? _taps = X11TapWatcher.TryStart();
+    int _windowW, _windowH;
 
     public void BeginFrame(SceneRenderer renderer)
     {
+        _windowW = Raylib.GetScreenWidth();
+        _windowH = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         Snapshot.HasPointer = true;
         Snapshot.PointerX = (m.X - renderer.OffsetX) / renderer.Scale;
@@ -26,8 +30,16 @@ internal sealed class InputReader
     /// <summary>Reads the transitions of the poll that just ran; called after every poll of the window.</summary>
     public void Collect()
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Snapshot.PointerPressed = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Snapshot.PointerReleased = true;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        int rawPresses = 0, rawReleases = 0;
+        _taps?.Drain(out rawPresses, out rawReleases);
+        if (!pressed && !released && rawPresses > 0 && rawReleases > 0 && PointerInWindow())
+        {
+            // Pressed and released within one poll: the window saw no change of state, the raw events did.
+            pressed = released = true;
+        }
+        if (pressed) Snapshot.PointerPressed = true;
+        if (released) Snapshot.PointerReleased = true;
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
@@ -47,6 +59,14 @@ internal sealed class InputReader
     }
 
     public void EndFrame() => Snapshot.ClearFrame();
+
+    bool PointerInWindow()
+    {
+        var m = Raylib.GetMousePosition();
+        return m.X >= 0 && m.Y >= 0 && m.X < _windowW && m.Y < _windowH;
+    }
+
+    public void Dispose() => _taps?.Dispose();
 
     static unsafe string? ReadClipboard()
     {

@@ -86,45 +86,59 @@ public static class Audio
 
     /// <summary>
     /// Whether the jump from the last sample back to the first is no bigger than the steps the
-    /// clip takes anyway: both the step and the change of slope across the seam must be within the
-    /// 99th percentile of those inside the clip. A click at the seam is a step far outside it.
+    /// loop takes just before it: within the largest step of the last 5 ms, plus one quantisation
+    /// step. Only the run-up is compared, and the slope is not, because a bed may well start a
+    /// drum hit on its first sample; a click is a jump in value far outside the run-up's steps.
     /// </summary>
     public static bool SeamIsSmooth(short[] x, out string detail)
     {
+        const int runUp = 220;
         int n = x.Length;
-        var steps = new double[n - 1];
-        var bends = new double[n - 2];
-        for (int i = 0; i + 1 < n; i++) steps[i] = Math.Abs(x[i + 1] - x[i]);
-        for (int i = 1; i + 1 < n; i++) bends[i - 1] = Math.Abs(x[i + 1] - 2 * x[i] + x[i - 1]);
-        double stepLimit = Percentile(steps, 0.99);
-        double bendLimit = Percentile(bends, 0.99);
-        double seamStep = Math.Abs(x[0] - x[n - 1]);
-        double seamBend = Math.Max(Math.Abs(x[0] - 2 * x[n - 1] + x[n - 2]), Math.Abs(x[1] - 2 * x[0] + x[n - 1]));
-        detail = $"seam step {seamStep} (normal up to {stepLimit}), seam bend {seamBend} (normal up to {bendLimit})";
-        return seamStep <= stepLimit && seamBend <= bendLimit;
-    }
-
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[(int)(p * (sorted.Length - 1))];
+        int limit = 0;
+        for (int i = n - runUp; i + 1 < n; i++)
+            limit = Math.Max(limit, Math.Abs(x[i + 1] - x[i]));
+        int seam = Math.Abs(x[0] - x[n - 1]);
+        detail = $"seam step {seam}, run-up steps up to {limit}";
+        return seam <= limit + 1;
     }
 
     /// <summary>
-    /// The beat of a loop in bpm, found from its audio: onset strength (rises in 5 ms energy)
-    /// autocorrelated around the loop, searched between 75 and 135 bpm.
+    /// The beat of a loop in bpm, found from its audio: onset strength (rises of a smooth
+    /// 93 ms loudness envelope) autocorrelated around the loop, searched between 75 and 135 bpm.
+    /// The long Hann window matters: a short one ripples with every bass cycle and the ripple
+    /// swamps the beat.
     /// </summary>
     public static double MeasureLoopTempo(short[] x)
     {
-        const int hop = 220;
-        int frames = x.Length / hop;
-        var energy = new double[frames];
+        const int hop = 220, window = 4096;
+        var hann = new double[window];
+        double weight = 0;
+        for (int i = 0; i < window; i++)
+        {
+            hann[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / window);
+            weight += hann[i];
+        }
+        int n = x.Length, frames = n / hop;
+        var level = new double[frames];
         for (int k = 0; k < frames; k++)
-            energy[k] = Rms(x.AsSpan(k * hop, hop));
+        {
+            double sum = 0;
+            for (int i = 0; i < window; i++)
+            {
+                double v = x[(k * hop + i) % n] / 32768.0;
+                sum += hann[i] * v * v;
+            }
+            level[k] = Math.Sqrt(sum / weight);
+        }
         var onset = new double[frames];
+        double mean = 0;
         for (int k = 0; k < frames; k++)
-            onset[k] = Math.Max(0, energy[k] - energy[(k + frames - 1) % frames]);
+        {
+            onset[k] = Math.Max(0, level[k] - level[(k + frames - 2) % frames]);
+            mean += onset[k] / frames;
+        }
+        // Without the mean removed every lag scores alike and the peak is noise.
+        for (int k = 0; k < frames; k++) onset[k] -= mean;
 
         double framesPerMinute = 60.0 * Rate / hop;
         int minLag = (int)Math.Floor(framesPerMinute / 135), maxLag = (int)Math.Ceiling(framesPerMinute / 75);

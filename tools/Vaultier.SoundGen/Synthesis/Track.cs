@@ -78,10 +78,4 @@ internal sealed class Track
         for (int i = 0; i < Samples.Length; i++)
             Samples[i] += wet * tail[i];
     }
-
-    public void Add(Track other, double gain = 1)
-    {
-        for (int i = 0; i < Samples.Length && i < other.Samples.Length; i++)
-            Samples[i] += gain * other.Samples[i];
-    }
 }
