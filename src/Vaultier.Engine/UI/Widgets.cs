@@ -102,7 +102,13 @@ public sealed class InputField : Component
         set
         {
             _text = value ?? "";
-            if (characterLimit > 0 && _text.Length > characterLimit) _text = _text[..characterLimit];
+            if (characterLimit > 0 && _text.Length > characterLimit)
+            {
+                // Cut before a surrogate pair, never through it.
+                int cut = characterLimit;
+                if (char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
+                _text = _text[..cut];
+            }
             Refresh();
         }
     }
@@ -112,7 +118,10 @@ public sealed class InputField : Component
     internal void Type(char c)
     {
         if (char.IsControl(c)) return;
-        if (characterLimit > 0 && _text.Length >= characterLimit) return;
+        // A character beyond the basic plane arrives as two halves: take both or neither.
+        if (char.IsLowSurrogate(c) && (_text.Length == 0 || !char.IsHighSurrogate(_text[^1]))) return;
+        int room = characterLimit > 0 ? characterLimit - _text.Length : int.MaxValue;
+        if (room <= 0 || (char.IsHighSurrogate(c) && room < 2)) return;
         text = _text + c;
     }
 

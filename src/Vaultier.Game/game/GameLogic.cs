@@ -312,6 +312,7 @@ public sealed partial class GameLogic : Component
         }
         else total = (int)sum;
         Prefs.SetInt("highscore", total);
+        Log.Info($"game over: {moneyToSave} won, bank total {total}");
         GameStats._instance?.CheckBank(total);
         Progress.Leaderboards._instance?.OnAddScoreToLeaderBorad(total);
     }

@@ -65,7 +65,7 @@ public static class Icons
         c.Fill(Shape.Line(mid, mid + Vec.Polar(-45, 19), 5, Cap.Round) + Shape.Circle(mid, 5), W);
     }
 
-    static Shape ShieldOutline(double top, double bottom, double halfWidth, double mid = 48)
+    static Shape Shield(double top, double bottom, double halfWidth, double mid = 48)
     {
         var pts = Pts.Join(
             [V(mid, top)],
@@ -78,7 +78,7 @@ public static class Icons
 
     static void Insurance(Canvas c)
     {
-        c.Fill(ShieldOutline(8, 89, 36), W);
+        c.Fill(Shield(8, 89, 36), W);
         c.Erase(Shape.Stroke([V(31, 49), V(43, 61), V(66, 36)], 9));
     }
 
