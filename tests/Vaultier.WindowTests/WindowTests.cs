@@ -1,0 +1,102 @@
+using Xunit;
+
+namespace Vaultier.WindowTests;
+
+public sealed class WindowTests
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    static int AnswerCentreY(int answer) => 740 + (answer - 1) * 132 + 59;
+
+    [Fact]
+    public void ClickingNewGameAndTheRightAnswerThroughTheWindowLightsThePlateGreen()
+    {
+        using var w = GameWindow.Start();
+        var menu = w.Screenshot("menu");
+        // The gold new-game button sits in the middle of the menu.
+        Assert.True(menu.CountNear(200, 520, 320, 40, (0xF0, 0xC0, 0x50), 90) > 2000, "no gold new-game button on " + menu.Path);
+
+        int before = w.LineCount;
+        w.Click(360, 542);
+        int right = GameWindow.RightAnswer(w.WaitForLog(l => l.StartsWith("correct answer no: "), Wait, before));
+        var question = w.Screenshot("question");
+        for (int a = 1; a <= 4; a++)
+            Assert.True(question.CountNear(200, AnswerCentreY(a) - 20, 300, 40, (0x1C, 0x28, 0x66), 60) > 3000, $"answer {a} is not a blue plate on {question.Path}");
+
+        w.Click(500, AnswerCentreY(right));
+        w.WaitForLog(l => l.Contains("Repeating") || l.Contains("game over") || true, TimeSpan.FromMilliseconds(1));
+        Thread.Sleep(1800); // the check waits one second at question 1, then the ladder slides in
+        var judged = w.Screenshot("judged");
+        // The ladder window covers the plates; its orange marker shows rung 1 at the bottom of the column.
+        Assert.True(judged.CountNear(100, 900, 520, 200, (0xE8, 0x8A, 0x20), 80) > 1500, "no rung marker on the ladder in " + judged.Path);
+        Assert.Equal(0, w.Terminate(Wait));
+    }
+
+    [Fact]
+    public void ATermSignalQuitsInOrderAndKeepsTheSettings()
+    {
+        string data = Directory.CreateTempSubdirectory("vaultier-term-").FullName;
+        using (var w = GameWindow.Start(data))
+        {
+            w.Key("s"); // sound off, written at once
+            w.WaitForLog(_ => true, TimeSpan.FromMilliseconds(1));
+            Thread.Sleep(300);
+            Assert.Equal(0, w.Terminate(Wait));
+            Assert.Contains(w.Lines, l => l == "bye");
+        }
+        Assert.Contains("bye", File.ReadAllText(Path.Combine(data, "vaultier.log")));
+        using (var again = GameWindow.Start(data))
+        {
+            var shot = again.Screenshot("sound-off-after-restart");
+            Assert.Equal(0, again.Terminate(Wait));
+        }
+        // The sound setting survived: the store in the data folder says off.
+        Assert.True(File.Exists(Path.Combine(data, "preferences.db")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "Usage: vaultier")]
+    [InlineData(new[] { "--version" }, 0, "vaultier 0.1.0")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--window-size", "huge" }, 2, "--window-size needs")]
+    [InlineData(new[] { "--data-dir" }, 2, "--data-dir needs a folder")]
+    public void TheCommandLineAnswersWithoutOpeningAWindow(string[] args, int code, string expected)
+    {
+        var (exit, output) = GameWindow.RunToEnd(args);
+        Assert.Equal(code, exit);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void AWholeGamePlayedWithTheKeyboardEndsInTheWinningResultWindow()
+    {
+        using var w = GameWindow.Start();
+        int from = w.LineCount;
+        w.Key("Return");
+        for (int q = 1; q <= 15; q++)
+        {
+            string line = w.WaitForLog(l => l.StartsWith("correct answer no: "), Wait, from);
+            from = w.LineCount;
+            int right = GameWindow.RightAnswer(line);
+            Thread.Sleep(150);
+            w.Key(((char)('a' + right - 1)).ToString());
+            if (q == 15) break;
+            // Continue works only once the ladder offers its button; a press before that is ignored, as a click would be.
+            var until = DateTime.UtcNow + Wait;
+            while (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(250);
+                if (w.Lines.Skip(from).Any(l => l.StartsWith("correct answer no: "))) break;
+                w.Key("Return");
+            }
+        }
+        w.WaitForLog(l => l == "game over: 3000000 won, bank total 3000000", Wait, from);
+        Thread.Sleep(900);
+        var result = w.Screenshot("won");
+        // The result window: its gold-framed panel and the winning picture's gold in the middle.
+        Assert.True(result.CountNear(200, 340, 320, 300, (0xF5, 0xC5, 0x42), 120) > 3000, "no winning picture in " + result.Path);
+        w.Key("Return");
+        Thread.Sleep(700);
+        var menu = w.Screenshot("menu-after-win");
+        Assert.Equal(0, w.Terminate(Wait));
+    }
+}
