@@ -9,6 +9,8 @@ internal sealed record CommandLine
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int? ExitAfterFrames { get; init; }
+    /// <summary>Seconds after which frame times and allocations are recorded, printed at exit; null when not asked for.</summary>
+    public double? FrameStatsAfter { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -22,6 +24,7 @@ internal sealed record CommandLine
                                 (default: $XDG_DATA_HOME/vaultier, else ~/.local/share/vaultier)
           --window-size WxH     open the window at W by H pixels (default: fits the screen)
           --exit-after-frames N draw N frames, then quit as if the window were closed (benchmarks)
+          --frame-stats SECONDS record frame times and allocations from SECONDS on; print them at exit
           --help                show this help and exit
           --version             show the version and exit
 
@@ -69,6 +72,13 @@ internal sealed record CommandLine
                     string? v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = "--exit-after-frames needs a positive number"; return cl; }
                     cl = cl with { ExitAfterFrames = n };
+                    break;
+                }
+                case "--frame-stats":
+                {
+                    string? v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs < 0) { error = "--frame-stats needs a number of seconds"; return cl; }
+                    cl = cl with { FrameStatsAfter = secs };
                     break;
                 }
                 default:

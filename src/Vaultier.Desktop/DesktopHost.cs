@@ -30,14 +30,9 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         Log.OpenFile(Path.Combine(dataDir, "vaultier.log"));
         Log.Info($"vaultier starting; data folder {dataDir}");
 
-        var fonts = FontLibrary.Find(out string? fontProblem);
-        if (fonts == null)
-        {
-            Log.Error(fontProblem!);
-            Console.Error.WriteLine("vaultier: " + fontProblem);
-            Log.CloseFile();
-            return 3;
-        }
+        // Work that needs no window runs beside the window's creation, which is most of start-up.
+        var fontsTask = Task.Run(() => (fonts: FontLibrary.Find(out string? problem), problem));
+        var prefsTask = Task.Run(() => PreferencesStore.Open(Path.Combine(dataDir, "preferences.db")));
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -49,15 +44,26 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "')");
+            prefsTask.Result.Dispose();
             Log.CloseFile();
             return 4;
         }
+        var (fonts, fontProblem) = fontsTask.Result;
+        if (fonts == null)
+        {
+            Log.Error(fontProblem!);
+            Console.Error.WriteLine("vaultier: " + fontProblem);
+            Raylib.CloseWindow();
+            prefsTask.Result.Dispose();
+            Log.CloseFile();
+            return 3;
+        }
+        fonts.PrepareMeasureFonts();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         if (options.WindowWidth == null) FitToMonitor();
         Raylib.SetTargetFPS(0);
 
-        fonts.LoadMeasureFonts();
         Raylib.InitAudioDevice();
         IAudioDevice audio;
         RaylibAudioDevice? raylibAudio = null;
@@ -70,7 +76,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         }
 
         string baseDir = AppContext.BaseDirectory;
-        var prefs = PreferencesStore.Open(Path.Combine(dataDir, "preferences.db"));
+        var prefs = prefsTask.Result;
         using var web = new WebClient();
         Scene? scene = null;
         var platform = new DesktopPlatform(dataDir, Path.Combine(baseDir, "StreamingAssets"),
@@ -82,7 +88,10 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         };
         scene = new Scene(services);
         VaultierScene.Build(scene);
+        // The atlases of every label's size are drawn on worker threads while the scene boots.
+        fonts.Prepare(LabelSizes(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         scene.Boot();
+        fonts.LoadMeasureFonts();
 
         var renderer = new SceneRenderer(fonts);
         using var input = new InputReader();
@@ -90,9 +99,11 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         double last = frameTimer.Elapsed.TotalSeconds;
         long frames = 0;
         bool focused = true;
+        var stats = options.FrameStatsAfter is double after ? new FrameStats(after) : null;
         while (!_quitSignalled && !scene.QuitRequested && !Raylib.WindowShouldClose())
         {
             double frameStart = frameTimer.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.BeginFrame(renderer);
             if (input.FullscreenToggleRequested) { input.FullscreenToggleRequested = false; Raylib.ToggleBorderlessWindowed(); }
@@ -111,7 +122,8 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             input.Collect();
             scene.EndOfFrame();
 
-            if (++frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            stats?.Record(frameStart, frameTimer.Elapsed.TotalSeconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            if (frames == 0)            if (++frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
             if (options.ExitAfterFrames is int n && frames >= n) break;
 
             // Sleep out the rest of the frame, polling so quick taps are not lost between frames.
@@ -123,6 +135,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             }
         }
 
+        if (stats != null) Log.Info(stats.Summary());
         Log.Info(_quitSignalled ? "quitting on a signal" : "quitting");
         scene.Shutdown();
         prefs.Dispose();
@@ -143,6 +156,16 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         _quitSignalled = true;
     }
 
+    static IEnumerable<(float, bool)> LabelSizes(Scene scene, int windowW, int windowH)
+    {
+        float scale = MathF.Min(windowW / Engine.UI.UiSystem.CanvasWidth, windowH / Engine.UI.UiSystem.CanvasHeight);
+        var sizes = new HashSet<(float, bool)> { (15 * scale, true) };
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Engine.UI.Label l) sizes.Add((l.fontSize * scale, l.bold));
+        return sizes;
+    }
+
     static void FitToMonitor()
     {
         int m = Raylib.GetCurrentMonitor();
@@ -153,5 +176,32 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         if (w > mw * 0.95) { w = (int)(mw * 0.95); h = w * 16 / 9; }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+}
+
+/// <summary>Frame times (update and draw, without the sleep) and managed bytes allocated per frame, in preallocated buffers.</summary>
+internal sealed class FrameStats(double afterSeconds)
+{
+    readonly double[] _ms = new double[100_000];
+    readonly long[] _bytes = new long[100_000];
+    int _n;
+
+    public void Record(double at, double seconds, long bytes)
+    {
+        if (at < afterSeconds || _n >= _ms.Length) return;
+        _ms[_n] = seconds * 1000;
+        _bytes[_n] = bytes;
+        _n++;
+    }
+
+    public string Summary()
+    {
+        if (_n == 0) return "frame stats: no frames recorded";
+        var ms = _ms.AsSpan(0, _n).ToArray();
+        var bytes = _bytes.AsSpan(0, _n).ToArray();
+        Array.Sort(ms);
+        Array.Sort(bytes);
+        double P(double[] a, double q) => a[Math.Min(a.Length - 1, (int)(q * (a.Length - 1)))];
+        return $"frame stats: frames {_n}, frame time median {P(ms, 0.5):F3} ms, p99 {P(ms, 0.99):F3} ms; allocated bytes per frame median {bytes[_n / 2]}, p99 {bytes[Math.Min(_n - 1, (int)(0.99 * (_n - 1)))]}, max {bytes[^1]}, total {bytes.Sum()}";
     }
 }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultier.Engine.UI;
 
@@ -8,7 +10,7 @@ namespace Vaultier.Desktop;
 /// The fonts: found through fontconfig, loaded with the code points every language of the game
 /// needs, one atlas per pixel size so text is crisp at every window size.
 /// </summary>
-internal sealed class FontLibrary : ITextMeasurer, IDisposable
+internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 {
     public const string FontPackage = "fonts-dejavu-core";
     const string Charset = "3b1 416 221e 20ac 20bd 20ba 15f 219";
@@ -17,10 +19,37 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     readonly string _boldPath;
     readonly int[] _codepoints = BuildCodepoints();
     readonly Dictionary<int, Font> _fonts = new();
+    readonly ConcurrentDictionary<int, Task<Rasterized>> _rasterizing = new();
+    readonly byte* _regularData, _boldData;
+    readonly int _regularLength, _boldLength;
     Font _measureRegular, _measureBold;
     const int MeasureSize = 48;
+    const int Padding = 4;
 
-    FontLibrary(string regular, string bold) { _regularPath = regular; _boldPath = bold; }
+    /// <summary>A font size drawn into an atlas image on a worker thread, waiting for its texture.</summary>
+    readonly record struct Rasterized(int Size, IntPtr Glyphs, IntPtr Recs, Raylib_cs.Image Atlas);
+
+    FontLibrary(string regular, string bold)
+    {
+        _regularPath = regular;
+        _boldPath = bold;
+        // The font files stay in native memory: the rasteriser reads them from worker threads.
+        IntPtr r, b;
+        (r, _regularLength) = ReadNative(regular);
+        (b, _boldLength) = ReadNative(bold);
+        _regularData = (byte*)r;
+        _boldData = (byte*)b;
+    }
+
+    static (IntPtr, int) ReadNativeRaw(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var p = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, p, bytes.Length);
+        return (p, bytes.Length);
+    }
+
+    static (IntPtr, int) ReadNative(string path) => ReadNativeRaw(path);
 
     /// <summary>Finds the fonts; null with a message when none with the game's glyphs is installed.</summary>
     public static FontLibrary? Find(out string? problem)
@@ -75,13 +104,47 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         _measureBold = Get(MeasureSize, true);
     }
 
+    /// <summary>Starts drawing the atlases of these sizes on worker threads, so the first frames find them ready.</summary>
+    public void Prepare(IEnumerable<(float pixelSize, bool bold)> sizes)
+    {
+        foreach (var (px, bold) in sizes)
+        {
+            int size = Bucket(px);
+            int key = Key(size, bold);
+            if (_fonts.ContainsKey(key)) continue;
+            _rasterizing.GetOrAdd(key, _ => Task.Run(() => Rasterize(size, bold)));
+        }
+    }
+
+    public void PrepareMeasureFonts() => Prepare([(MeasureSize, false), (MeasureSize, true)]);
+
+    static int Key(int size, bool bold) => size * 2 + (bold ? 1 : 0);
+
+    Rasterized Rasterize(int size, bool bold)
+    {
+        fixed (int* cps = _codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bold ? _boldData : _regularData, bold ? _boldLength : _regularLength, size, cps, _codepoints.Length, FontType.Default);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
+            return new Rasterized(size, (IntPtr)glyphs, (IntPtr)recs, atlas);
+        }
+    }
+
     /// <summary>The font for a pixel size (rounded up to a small step, so a handful of atlases serve every label).</summary>
     public Font Get(float pixelSize, bool bold)
     {
         int size = Bucket(pixelSize);
-        int key = size * 2 + (bold ? 1 : 0);
+        int key = Key(size, bold);
         if (_fonts.TryGetValue(key, out var f)) return f;
-        f = Raylib.LoadFontEx(bold ? _boldPath : _regularPath, size, _codepoints, _codepoints.Length);
+        var r = _rasterizing.TryRemove(key, out var task) ? task.GetAwaiter().GetResult() : Rasterize(size, bold);
+        var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        f = new Font
+        {
+            BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = Padding, Texture = texture,
+            Recs = (Rectangle*)r.Recs, Glyphs = (GlyphInfo*)r.Glyphs,
+        };
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[key] = f;
         return f;
@@ -124,5 +187,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        foreach (var t in _rasterizing.Values) { var r = t.GetAwaiter().GetResult(); Raylib.UnloadImage(r.Atlas); }
+        _rasterizing.Clear();
+        Marshal.FreeHGlobal((IntPtr)_regularData);
+        Marshal.FreeHGlobal((IntPtr)_boldData);
     }
 }
