@@ -191,6 +191,7 @@ public sealed class Scene : IDisposable
             if (c.EnabledCalled) CallDisable(c);
             if (c.Awoken) Safe(c, "OnDestroy", static x => x.OnDestroy());
             c.IsDestroyed = true;
+            Routines.StopAllOwnedBy(c);
         }
         o.MarkDestroyed();
         o.DetachFromParent();

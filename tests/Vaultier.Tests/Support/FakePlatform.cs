@@ -1,0 +1,30 @@
+using Vaultier.Engine.Platform;
+
+namespace Vaultier.Tests.Support;
+
+/// <summary>A platform for headless runs: settable facts, temp folders, and a record of what the game asked of it.</summary>
+public sealed class FakePlatform : IPlatform
+{
+    public FakePlatform(string persistentDataPath, string streamingAssetsPath, string workingDirectory)
+    {
+        PersistentDataPath = persistentDataPath;
+        StreamingAssetsPath = streamingAssetsPath;
+        WorkingDirectory = workingDirectory;
+    }
+
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
+    public PlatformKind Kind { get; set; } = PlatformKind.Other;
+    public int ScreenWidth { get; set; } = 720;
+    public int ScreenHeight { get; set; } = 1280;
+    public bool MultiTouchEnabled { get; set; }
+    public string PersistentDataPath { get; set; }
+    public string StreamingAssetsPath { get; set; }
+    public string WorkingDirectory { get; set; }
+    public DateTime Now { get; set; } = new(2024, 5, 17, 12, 0, 0, DateTimeKind.Local);
+
+    public int QuitCount { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public void Quit() => QuitCount++;
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+}

@@ -1,0 +1,119 @@
+using Vaultier.Engine;
+using Vaultier.Engine.Audio;
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Engine.Storage;
+using Vaultier.Engine.Timing;
+using Vaultier.Engine.UI;
+using Vaultier.Engine.Web;
+
+namespace Vaultier.Tests.Support;
+
+/// <summary>
+/// A headless scene with every service the engine asks for, rooted in a temp folder that is
+/// removed on dispose:
+/// <code>
+/// using var engine = TestEngine.Create(language: SystemLanguage.Russian);
+/// var probe = engine.Scene.CreateObject("x").AddComponent&lt;MyComponent&gt;();
+/// engine.Step(10);
+/// </code>
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    readonly TempFolder _temp;
+
+    public EngineServices Services { get; }
+    public Scene Scene { get; }
+    public GameClock Clock => Services.Clock;
+    public FakePlatform Platform { get; }
+    public PreferencesStore Prefs => Services.Prefs;
+    /// <summary>The temp folder holding the resources, data and streaming-assets folders.</summary>
+    public string RootPath => _temp.Path;
+    public string ResourcesPath { get; }
+    public string DataPath => Platform.PersistentDataPath;
+    public string StreamingAssetsPath => Platform.StreamingAssetsPath;
+
+    TestEngine(TempFolder temp, EngineServices services, FakePlatform platform, string resourcesPath)
+    {
+        _temp = temp;
+        Services = services;
+        Platform = platform;
+        ResourcesPath = resourcesPath;
+        Scene = new Scene(services);
+    }
+
+    /// <param name="language">What the platform reports as the system language.</param>
+    /// <param name="resourcesPath">A resources folder to read from (for example <see cref="RepoPath"/>("content", "Resources")); an empty temp folder when null.</param>
+    /// <param name="persistentPrefs">Open a real store file in the data folder instead of an in-memory one.</param>
+    /// <param name="prefs">A store to use as is (it is disposed with the engine).</param>
+    /// <param name="audio">An audio device; a silent one on the scene's real clock when null.</param>
+    /// <param name="random">A random source; seeded with <paramref name="seed"/> when null.</param>
+    /// <param name="webHandler">Answers the web client's requests; a plain HttpClient when null (tests should not reach the network).</param>
+    public static TestEngine Create(
+        SystemLanguage language = SystemLanguage.English,
+        string? resourcesPath = null,
+        bool persistentPrefs = false,
+        PreferencesStore? prefs = null,
+        IAudioDevice? audio = null,
+        IRandomSource? random = null,
+        HttpMessageHandler? webHandler = null,
+        int seed = 1234)
+    {
+        var temp = new TempFolder("vaultier-engine");
+        string data = Directory.CreateDirectory(temp["data"]).FullName;
+        string streaming = Directory.CreateDirectory(temp["streaming"]).FullName;
+        string resources = resourcesPath ?? Directory.CreateDirectory(temp["resources"]).FullName;
+        var platform = new FakePlatform(data, streaming, temp.Path) { SystemLanguage = language };
+        var clock = new GameClock();
+        var services = new EngineServices
+        {
+            Clock = clock,
+            Prefs = prefs ?? (persistentPrefs ? PreferencesStore.Open(Path.Combine(data, "prefs.db")) : PreferencesStore.InMemory()),
+            Resources = new ResourceStore(resources),
+            Platform = platform,
+            Audio = audio ?? new SilentAudioDevice(() => clock.RealTime),
+            Random = random ?? new SeededRandom(seed),
+            Web = new WebClient(webHandler, TimeSpan.FromSeconds(5)),
+            TextMeasurer = new EstimatingTextMeasurer(),
+        };
+        return new TestEngine(temp, services, platform, resources);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> whole frames of <paramref name="frame"/> seconds; the input, when given, goes to the first.</summary>
+    public void Step(int frames = 1, double frame = Frame, InputSnapshot? input = null)
+    {
+        for (int i = 0; i < frames; i++) Scene.Step(frame, i == 0 ? input : null);
+    }
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds, double frame = Frame) => Scene.RunFor(seconds, frame);
+
+    /// <summary>Writes a file under the resources folder, e.g. WriteResource("Databases/databaseEN.json", "{...}").</summary>
+    public string WriteResource(string relativePath, string text)
+    {
+        string file = Path.Combine(ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    /// <summary>A path inside the repository (found by walking up to the folder holding Vaultier.slnx).</summary>
+    public static string RepoPath(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vaultier.slnx")))
+                return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("no Vaultier.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        Scene.Shutdown();
+        Services.Prefs.Dispose();
+        Services.Web.Dispose();
+        _temp.Dispose();
+    }
+}
