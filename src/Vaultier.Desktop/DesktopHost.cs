@@ -123,7 +123,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             scene.EndOfFrame();
 
             stats?.Record(frameStart, frameTimer.Elapsed.TotalSeconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (frames == 0)            if (++frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            if (++frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
             if (options.ExitAfterFrames is int n && frames >= n) break;
 
             // Sleep out the rest of the frame, polling so quick taps are not lost between frames.

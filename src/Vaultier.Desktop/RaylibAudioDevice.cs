@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Marshal.Copy(clip.WavData, 0, v.Buffer, clip.WavData.Length);
             fixed (byte* type = ".wav"u8.ToArray())
                 v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)v.Buffer, clip.WavData.Length);
-            if (v.Music.Stream.Buffer == null) { Marshal.FreeHGlobal(v.Buffer); return 0; }
+            if (v.Music.Stream.Buffer == IntPtr.Zero) { Marshal.FreeHGlobal(v.Buffer); return 0; }
             v.Music.Looping = true;
             v.IsMusic = true;
             Raylib.SetMusicVolume(v.Music, volume);
