@@ -135,7 +135,19 @@ void Questions()
         calls.Add(sw.Elapsed.TotalMilliseconds);
     }
     calls.Sort();
-    Console.WriteLine($"questions: GetQuestionForDifficulty with every question seen: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms over 1000 calls");
+    Console.WriteLine($"questions: GetQuestionForDifficulty with every question seen: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms over 1000 calls (log line to the console included)");
+    // The same calls with the log going only to its file: what the selection itself costs.
+    Vaultier.Engine.Logging.Log.ConsoleEnabled = false;
+    calls.Clear();
+    for (int i = 0; i < 1000; i++)
+    {
+        sw.Restart();
+        bank.GetQuestionForDifficulty(i % 15 + 1);
+        calls.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    Vaultier.Engine.Logging.Log.ConsoleEnabled = true;
+    calls.Sort();
+    Console.WriteLine($"questions: the same without the console copy of the log: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms");
 }
 
 void Sounds()

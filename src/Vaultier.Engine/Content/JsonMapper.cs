@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Vaultier.Engine.Content;
 
@@ -47,6 +48,27 @@ public static class JsonMapper
         catch (NotSupportedException e)
         {
             throw new JsonMappingException(e.Message, e);
+        }
+    }
+
+    /// <summary>Maps UTF-8 JSON with a source-generated contract (no reflection at start-up); same rules as <see cref="FromJson{T}(string)"/>.</summary>
+    public static bool TryFromJson<T>(byte[]? utf8, JsonTypeInfo<T> contract, out T? value, out string? error) where T : class
+    {
+        value = null;
+        error = null;
+        if (utf8 == null) { error = "no text"; return false; }
+        try
+        {
+            ReadOnlySpan<byte> span = utf8;
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            value = JsonSerializer.Deserialize(span, contract);
+            if (value == null) { error = "the text is the JSON null, not an object"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            error = e.Message;
+            return false;
         }
     }
 

@@ -30,6 +30,22 @@ public sealed class ResourceStore(string root)
         }
     }
 
+    /// <summary>The raw UTF-8 bytes of the text resource at <paramref name="path"/>, or null when there is none.</summary>
+    public byte[]? LoadTextBytes(string path)
+    {
+        string? file = Find(path, TextExtensions);
+        if (file == null) return null;
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"resource {path}: cannot read {file}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The PNG picture at <paramref name="path"/>, or null when there is none. The same instance every call.</summary>
     public Sprite? LoadSprite(string path)
     {

@@ -120,6 +120,9 @@ public sealed class PreferencesStore : IDisposable
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
+    /// <summary>True with the integer when <paramref name="key"/> holds one: one lookup where HasKey and GetInt would take three.</summary>
+    public bool TryGetInt(string key, out int value) => _ints.TryGetValue(key, out value);
+
     /// <summary>The integer under <paramref name="key"/>; a missing key (or one holding text) reads as the default.</summary>
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 

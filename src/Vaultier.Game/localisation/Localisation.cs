@@ -84,9 +84,9 @@ public sealed class Localisation : Component
     LocaliseJSON? TryReadDictionary(string lang, out string? problem)
     {
         string path = "Localisation/Dictionary" + lang;
-        string? text = Resources.LoadText(path);
+        byte[]? text = Resources.LoadTextBytes(path);
         if (text == null) { problem = $"resource {path} is missing"; return null; }
-        if (!JsonMapper.TryFromJson<LocaliseJSON>(text, out var dict, out var error)) { problem = $"resource {path} is not a valid dictionary ({error})"; return null; }
+        if (!JsonMapper.TryFromJson(text, Questions.ContentJson.Default.LocaliseJSON, out var dict, out var error)) { problem = $"resource {path} is not a valid dictionary ({error})"; return null; }
         problem = null;
         return dict;
     }

@@ -51,7 +51,7 @@ public sealed class QuestionsHolder : Component
     public void LoadQuestions()
     {
         string path = "Databases/database" + L._instance?.curLang;
-        var loaded = ReadDatabase(Resources.LoadText(path), path, out string? problem);
+        var loaded = ReadDatabase(Resources.LoadTextBytes(path), path, out string? problem);
         if (loaded == null)
         {
             Log.Error($"question database {path} not loaded: {problem}; keeping the previous database ({questions?.questions.Count ?? 0} questions)");
@@ -65,11 +65,14 @@ public sealed class QuestionsHolder : Component
     }
 
     /// <summary>Maps and checks a database text; questions that cannot be played are left out and logged.</summary>
-    internal static QuestJson? ReadDatabase(string? text, string path, out string? problem)
+    internal static QuestJson? ReadDatabase(string? text, string path, out string? problem) =>
+        ReadDatabase(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text), path, out problem);
+
+    internal static QuestJson? ReadDatabase(byte[]? utf8, string path, out string? problem)
     {
         problem = null;
-        if (text == null) { problem = "the resource is missing"; return null; }
-        if (!JsonMapper.TryFromJson<QuestFileJson>(text, out var file, out var error)) { problem = "not valid JSON: " + error; return null; }
+        if (utf8 == null) { problem = "the resource is missing"; return null; }
+        if (!JsonMapper.TryFromJson(utf8, ContentJson.Default.QuestFileJson, out var file, out var error)) { problem = "not valid JSON: " + error; return null; }
         if (file!.questions == null) { problem = "it has no \"questions\" list"; return null; }
         var db = new QuestJson { questions = new List<Quest>(file.questions.Count) };
         int position = 0;
@@ -103,12 +106,15 @@ public sealed class QuestionsHolder : Component
         {
             var q = questionsForDiff[p];
             string key = q.SeenKey;
-            if (!Prefs.HasKey(key))
+            if (!Prefs.TryGetInt(key, out int c))
             {
-                Prefs.SetInt(key, 1);
-                return q;
+                if (!Prefs.HasKey(key))
+                {
+                    Prefs.SetInt(key, 1);
+                    return q;
+                }
+                c = 0; // a text under the key reads as 0, like any integer read of it
             }
-            int c = Prefs.GetInt(key);
             if (min == null || c < min) { min = c; chosen = p; }
         }
         var repeat = questionsForDiff[chosen];

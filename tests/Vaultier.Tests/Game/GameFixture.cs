@@ -1,0 +1,417 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vaultier.Engine;
+using Vaultier.Engine.Audio;
+using Vaultier.Engine.Content;
+using Vaultier.Engine.Platform;
+using Vaultier.Engine.SceneGraph;
+using Vaultier.Engine.Storage;
+using Vaultier.Engine.Timing;
+using Vaultier.Engine.UI;
+using Vaultier.Engine.Web;
+using Vaultier.Game.Audio;
+using Vaultier.Game.Game;
+using Vaultier.Game.Menu;
+using Vaultier.Game.Questions;
+using Vaultier.Game.Scene;
+using Xunit;
+using Xunit.Sdk;
+using EngineLog = Vaultier.Engine.Logging.Log;
+using L = Vaultier.Game.Localisation.Localisation;
+
+namespace Vaultier.Tests.Game;
+
+/// <summary>
+/// The real game scene, built headlessly the way the desktop host builds it, with a fake platform,
+/// a recording audio device and an in-memory store. Every log line from construction on is captured.
+/// Buttons are pressed through <see cref="Button.TryClick"/>, so a press counts only when a player
+/// could make it (visible, shown, interactable).
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    readonly string _dataFolder;
+
+    public EngineServices Services { get; }
+    public Scene Scene { get; }
+    public VaultierSceneObjects Objs { get; }
+    public HeadlessPlatform Platform { get; }
+    public RecordingAudio Audio { get; }
+    public PreferencesStore Prefs => Services.Prefs;
+    public GameClock Clock => Services.Clock;
+    public EngineLog.LogCapture Logs { get; }
+
+    public GameLogic Logic => Objs.Logic;
+    public GameUI View => Objs.GameView;
+    public MainMenu Menu => Objs.Menu;
+    public MenuUI MenuView => Objs.MenuView;
+    public L Localisation => Objs.Localisation;
+    public QuestionsHolder Questions => Objs.Questions;
+    public SoundControl Sound => Objs.Sound;
+
+    /// <param name="resources">The resources folder; the real content (with stand-in pictures) when null.</param>
+    /// <param name="prefs">Fills the store before the scene starts, as an earlier run would have left it.</param>
+    /// <param name="beforeBoot">Adds objects of the test's own after the scene is built and before it starts.</param>
+    public GameFixture(
+        string? resources = null,
+        SystemLanguage systemLanguage = SystemLanguage.English,
+        IRandomSource? random = null,
+        Action<PreferencesStore>? prefs = null,
+        Action<Scene>? beforeBoot = null,
+        PreferencesStore? store = null)
+    {
+        EngineLog.ConsoleEnabled = false;
+        Logs = EngineLog.Capture();
+        _dataFolder = Path.Combine(Path.GetTempPath(), "vaultier-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataFolder);
+        Platform = new HeadlessPlatform(_dataFolder) { SystemLanguage = systemLanguage };
+        Audio = new RecordingAudio();
+        var clock = new GameClock();
+        Services = new EngineServices
+        {
+            Clock = clock,
+            Prefs = store ?? PreferencesStore.InMemory(),
+            Resources = new ResourceStore(resources ?? GameContent.Resources),
+            Platform = Platform,
+            Audio = Audio,
+            Random = random ?? new SeededRandom(4711),
+            Web = new WebClient(),
+            TextMeasurer = new EstimatingTextMeasurer(),
+        };
+        prefs?.Invoke(Services.Prefs);
+        Scene = new Scene(Services);
+        Objs = VaultierScene.Build(Scene);
+        beforeBoot?.Invoke(Scene);
+        Scene.Boot();
+    }
+
+    public void Step(int frames = 1, double frame = Frame)
+    {
+        for (int i = 0; i < frames; i++) Scene.Step(frame);
+    }
+
+    public void RunFor(double seconds) => Scene.RunFor(seconds);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, string what, double maxSeconds = 5)
+    {
+        long frames = (long)(maxSeconds / Frame);
+        for (long i = 0; i < frames && !condition(); i++) Step();
+        if (!condition()) throw new XunitException($"after {maxSeconds} s still waiting for: {what}");
+    }
+
+    // ---- pressing what a player sees ----
+
+    public static void Press(Button button, string what)
+    {
+        if (!button.TryClick()) throw new XunitException($"{what} could not be pressed (interactable {button.interactable}, active {button.gameObject.activeInHierarchy})");
+    }
+
+    public static Button ButtonIn(GameObject root, string name) =>
+        root.Find(name)?.GetComponent<Button>() ?? throw new XunitException($"no button '{name}' under '{root.name}'");
+
+    public static Button ButtonOf(GameObject o) => o.GetComponent<Button>() ?? throw new XunitException($"'{o.name}' is no button");
+
+    public GameObject MenuRoot => MenuView.gameObject;
+    public void PressMenu(string name) => Press(ButtonIn(MenuRoot, name), name);
+    public void PickLanguage(string code)
+    {
+        PressMenu("languageButton");
+        Press(ButtonIn(MenuView.langMenu.gameObject, "lang" + code), "language " + code);
+    }
+
+    public Button YesInPopup => ButtonIn(View.insurancePopup, "yesButton");
+    public Button NoInPopup => ButtonIn(View.insurancePopup, "noButton");
+    public Button YesInTakeMoney => ButtonIn(View.takeMoneyWindow.gameObject, "yesButton");
+    public Button NoInTakeMoney => ButtonIn(View.takeMoneyWindow.gameObject, "noButton");
+    public Button LadderContinue => ButtonOf(View.continueButton);
+    public Button LadderTakeMoney => ButtonOf(View.takeMoneyButton);
+    public Button MoneyButton => ButtonOf(View.moneyButton);
+    public Button EndGameButton => ButtonOf(View.endGameButton.gameObject);
+
+    public Button Answer(int n) => n switch
+    {
+        1 => View.answerAButton,
+        2 => View.answerBButton,
+        3 => View.answerCButton,
+        4 => View.answerDButton,
+        _ => throw new ArgumentOutOfRangeException(nameof(n)),
+    };
+
+    public Label AnswerText(int n) => n switch
+    {
+        1 => View.answerAText,
+        2 => View.answerBText,
+        3 => View.answerCText,
+        _ => View.answerDText,
+    };
+
+    public static string Letter(int n) => "ABCD"[n - 1].ToString();
+
+    // ---- playing ----
+
+    /// <summary>Presses "new game" in the menu; no frame is stepped, so the question is on screen at the press's instant.</summary>
+    public void StartGame() => PressMenu("newGameButton");
+
+    public void Choose(int n) => Press(Answer(n), "answer " + Letter(n));
+
+    /// <summary>The first wrong answer a player could still pick.</summary>
+    public int SelectableWrongAnswer()
+    {
+        for (int n = 1; n <= 4; n++)
+            if (n != Logic.correctAnswer && Answer(n).interactable) return n;
+        throw new XunitException("no wrong answer is selectable");
+    }
+
+    /// <summary>How long the answer check of a question waits, by the band it is in.</summary>
+    public static double CheckSeconds(int questionNo) => questionNo <= 5 ? 1 : questionNo <= 10 ? 2 : 3;
+
+    public void AnswerRightAndWait()
+    {
+        Choose(Logic.correctAnswer);
+        RunFor(CheckSeconds(Logic.questionNo));
+    }
+
+    public void AnswerWrongAndWait()
+    {
+        Choose(SelectableWrongAnswer());
+        RunFor(CheckSeconds(Logic.questionNo));
+    }
+
+    /// <summary>Waits for the ladder's continue button to come up and presses it.</summary>
+    public void ContinueFromLadder()
+    {
+        RunUntil(() => LadderContinue.IsClickable, "the ladder's continue button");
+        Press(LadderContinue, "continue");
+    }
+
+    /// <summary>Starts a game and answers right until question <paramref name="questionNo"/> is on screen.</summary>
+    public void ReachQuestion(int questionNo)
+    {
+        StartGame();
+        while (Logic.questionNo < questionNo)
+        {
+            AnswerRightAndWait();
+            ContinueFromLadder();
+        }
+        Assert.Equal(questionNo, Logic.questionNo);
+    }
+
+    /// <summary>The current dictionary's text; fails on a key the dictionary lacks, so expectations are never built from nothing.</summary>
+    public string Text(string key) => Localisation.GetLocalisedValue(key) ?? throw new XunitException($"dictionary '{Localisation.curLang}' has no '{key}'");
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Logs.Dispose();
+        Services.Prefs.Dispose();
+        Services.Web.Dispose();
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A platform with settable facts; data goes to a temp folder, bundles come from beside the tests.</summary>
+public sealed class HeadlessPlatform(string dataFolder) : IPlatform
+{
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
+    public PlatformKind Kind { get; set; } = PlatformKind.Other;
+    public int ScreenWidth { get; set; } = 720;
+    public int ScreenHeight { get; set; } = 1280;
+    public bool MultiTouchEnabled { get; set; }
+    public string PersistentDataPath { get; } = dataFolder;
+    public string StreamingAssetsPath { get; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public string WorkingDirectory { get; } = dataFolder;
+    public DateTime Now { get; set; } = new(2024, 3, 9, 20, 0, 0, DateTimeKind.Local);
+    public int QuitCount { get; private set; }
+    public void Quit() => QuitCount++;
+    public void OpenUrl(string url) { }
+}
+
+/// <summary>An audio device that records the name of every clip it is asked to play.</summary>
+public sealed class RecordingAudio : IAudioDevice
+{
+    readonly HashSet<int> _playing = new();
+    int _next;
+    public List<string> Played { get; } = new();
+
+    public int Play(AudioClip clip, bool loop, float volume)
+    {
+        Played.Add(clip.name);
+        _playing.Add(++_next);
+        return _next;
+    }
+
+    public void Stop(int voice) => _playing.Remove(voice);
+    public bool IsPlaying(int voice) => _playing.Contains(voice);
+    public void Update() { }
+}
+
+/// <summary>The content folders the game tests read.</summary>
+public static class GameContent
+{
+    /// <summary>The real resources, copied beside the tests by the build.</summary>
+    public static string BuiltResources => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Pictures the tests compare by identity; stand-ins are added where the content has none yet.</summary>
+    static readonly string[] Pictures =
+    [
+        "Currency/dollar", "Currency/rubles", "Currency/euro", "Currency/pound", "Currency/lira",
+        "Particles/dollar", "Particles/rubles", "Particles/euro", "Particles/pound", "Particles/lira",
+        "Result/win", "Result/loose",
+    ];
+
+    static readonly Lazy<string> WithPictures = new(() =>
+    {
+        string root = Path.Combine(AppContext.BaseDirectory, "GameTestResources");
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        CopyTree(BuiltResources, root);
+        foreach (var p in Pictures)
+        {
+            string file = Path.Combine(root, p + ".png");
+            if (File.Exists(file)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, Png(4, 4));
+        }
+        return root;
+    });
+
+    /// <summary>The real content plus stand-in pictures, so that sprite comparisons compare real objects.</summary>
+    public static string Resources => WithPictures.Value;
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    public static string ReadBuilt(string relative) => File.ReadAllText(Path.Combine(BuiltResources, relative));
+
+    /// <summary>The real dictionary of <paramref name="code"/> as a JSON object.</summary>
+    public static JsonObject BuiltDictionary(string code) => JsonNode.Parse(ReadBuilt($"Localisation/Dictionary{code}.json"))!.AsObject();
+
+    /// <summary>A small valid PNG (one colour).</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width; x++) raw.Write([240, 190, 60, 255]);
+        }
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
+        s.Write(typed);
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in typed)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        Span<byte> crc = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, ~c);
+        s.Write(crc);
+    }
+}
+
+/// <summary>A temp resources folder of the test's own: dictionaries and question databases written as JSON.</summary>
+public sealed class ContentFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vaultier-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentFolder() => Directory.CreateDirectory(Path);
+
+    public ContentFolder Write(string relative, string text)
+    {
+        string file = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return this;
+    }
+
+    public ContentFolder Write(string relative, byte[] bytes)
+    {
+        string file = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return this;
+    }
+
+    public void Delete(string relative) => File.Delete(System.IO.Path.Combine(Path, relative));
+
+    /// <summary>The English dictionary with every text marked "<paramref name="code"/>|", so each language's texts differ.</summary>
+    public ContentFolder Dictionary(string code)
+    {
+        var d = GameContent.BuiltDictionary("EN");
+        foreach (var (key, value) in d.ToList())
+        {
+            if (value is JsonArray phrases)
+                d[key] = new JsonArray(phrases.Select(p => (JsonNode?)JsonValue.Create(code + "|" + p!.GetValue<string>())).ToArray());
+            else d[key] = code + "|" + value!.GetValue<string>();
+        }
+        return Write($"Localisation/Dictionary{code}.json", d.ToJsonString());
+    }
+
+    public ContentFolder RawDictionary(string code, string text) => Write($"Localisation/Dictionary{code}.json", text);
+
+    public ContentFolder Database(string code, params JsonObject[] questions) =>
+        Write($"Databases/database{code}.json", new JsonObject { ["questions"] = new JsonArray(questions.Select(q => (JsonNode?)q.DeepClone()).ToArray()) }.ToJsonString());
+
+    public ContentFolder RawDatabase(string code, string text) => Write($"Databases/database{code}.json", text);
+
+    /// <summary>A dictionary and a database of two questions a rung, with known right answers (see <see cref="Quests.Standard"/>).</summary>
+    public ContentFolder Language(string code, int idBase) => Dictionary(code).Database(code, Quests.Standard(idBase));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Question records for fixture databases.</summary>
+public static class Quests
+{
+    public static JsonObject Q(int id, int difficulty, int correct, string? question = null) => new()
+    {
+        ["id"] = id,
+        ["Question"] = question ?? $"Question {id}?",
+        ["Answer1"] = $"A{id}",
+        ["Answer2"] = $"B{id}",
+        ["Answer3"] = $"C{id}",
+        ["Answer4"] = $"D{id}",
+        ["difficulty"] = difficulty,
+        ["correctAnswer"] = correct,
+    };
+
+    /// <summary>Two questions on each rung 1..15, ids idBase + 10·rung + k (k = 0, 1), right answer (rung + k) mod 4 + 1.</summary>
+    public static JsonObject[] Standard(int idBase) =>
+        Enumerable.Range(1, 15).SelectMany(d => new[] { Q(idBase + d * 10, d, d % 4 + 1), Q(idBase + d * 10 + 1, d, (d + 1) % 4 + 1) }).ToArray();
+
+    public static string ToJson(params JsonObject[] questions) =>
+        new JsonObject { ["questions"] = new JsonArray(questions.Select(q => (JsonNode?)q.DeepClone()).ToArray()) }.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+}
