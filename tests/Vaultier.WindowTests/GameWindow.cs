@@ -98,7 +98,9 @@ public sealed class GameWindow : IDisposable
         return (p.ExitCode, output);
     }
 
-    public static GameWindow Start(string? dataDir = null, params string[] extraArgs)
+    public static GameWindow Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
+
+    public static GameWindow Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         var display = TestDisplay.Shared;
         dataDir ??= Directory.CreateTempSubdirectory("vaultier-window-").FullName;
@@ -111,6 +113,7 @@ public sealed class GameWindow : IDisposable
         psi.Environment.Remove("LANGUAGE");
         psi.Environment.Remove("LC_ALL");
         psi.Environment.Remove("LC_MESSAGES");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var w = new GameWindow(Process.Start(psi)!, dataDir, display.Name);
         w.WaitForLog(l => l.Contains("first frame drawn"), TimeSpan.FromSeconds(60));
         w.WindowId = w.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Vaultier$").Trim().Split('\n')[0];
