@@ -159,6 +159,9 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         return Math.Min(160, (p + 7) / 8 * 8);
     }
 
+    /// <summary>No-break spaces are drawn as spaces: the atlas keeps no width for a glyph without ink.</summary>
+    public static int Drawable(int codepoint) => codepoint is 0xA0 or 0x202F or 0x2007 ? ' ' : codepoint;
+
     public bool Covers(int codepoint) => Array.BinarySearch(_codepoints, codepoint) >= 0;
 
     public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
@@ -171,7 +174,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         {
             for (int i = 0; i < text.Length; i++)
             {
-                int cp = text[i];
+                int cp = Drawable(text[i]);
                 if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
                 int index = Raylib.GetGlyphIndex(font, cp);
                 var g = font.Glyphs[index];

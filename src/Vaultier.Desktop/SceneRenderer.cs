@@ -274,7 +274,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         for (int i = 0; i < s.Length; i++)
         {
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { list.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
-            else list.Add(s[i]);
+            else list.Add(FontLibrary.Drawable(s[i]));
         }
         return list.ToArray();
     }
@@ -288,7 +288,11 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         if (cache.Version != l.LayoutVersion)
         {
             cache.Lines = new int[lines.Count][];
-            for (int i = 0; i < lines.Count; i++) cache.Lines[i] = ToCodepoints(l.text.AsSpan(lines[i].Start, lines[i].Length));
+            for (int i = 0; i < lines.Count; i++)
+            {
+                cache.Lines[i] = ToCodepoints(l.text.AsSpan(lines[i].Start, lines[i].Length));
+                ReportMissingGlyphs(cache.Lines[i]);
+            }
             cache.Version = l.LayoutVersion;
         }
         float size = l.LayoutFontSize;
@@ -313,6 +317,16 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
                 Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(win.X, win.Y), pixel, 0, color);
             }
         }
+    }
+
+    readonly HashSet<int> _reportedMissing = new();
+
+    /// <summary>A character the font atlas lacks would show as the fallback glyph; the log names it once.</summary>
+    void ReportMissingGlyphs(int[] cps)
+    {
+        foreach (int cp in cps)
+            if (!fonts.Covers(cp) && _reportedMissing.Add(cp))
+                Engine.Logging.Log.Warn($"no glyph for U+{cp:X4} in the font atlas; it is drawn as the fallback glyph");
     }
 
     void DrawKeyHint(string hint, in RectF rect, in Tf tf, float alpha)

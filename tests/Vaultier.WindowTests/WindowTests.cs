@@ -67,7 +67,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void AWholeGamePlayedWithTheKeyboardEndsInTheWinningResultWindow()
+    public void AWholeGamePlayedWithTheKeyboardWinsThenEveryLanguageShowsTheBankInItsCurrencyWithEveryGlyph()
     {
         using var w = GameWindow.Start();
         int from = w.LineCount;
@@ -95,8 +95,33 @@ public sealed class WindowTests
         // The result window: its gold-framed panel and the winning picture's gold in the middle.
         Assert.True(result.CountNear(200, 340, 320, 300, (0xF5, 0xC5, 0x42), 120) > 3000, "no winning picture in " + result.Path);
         w.Key("Return");
-        Thread.Sleep(700);
-        var menu = w.Screenshot("menu-after-win");
+        w.WaitForLog(l => l == "menu bank line (EN): Bank: $3,000,000", Wait, from);
+        Thread.Sleep(500);
+        w.Screenshot("menu-after-win");
+
+        // Every language button, with the bank of 3,000,000 in each language's currency.
+        var languages = new (string code, string bank)[]
+        {
+            ("EN", "$3,000,000"), ("GB", "£3,000,000"), ("RU", "3\u00A0000\u00A0000р."), ("ES", "3.000.000 €"),
+            ("FR", "3\u00A0000\u00A0000 €"), ("DE", "3.000.000 €"), ("IT", "€ 3.000.000"), ("PR", "3.000.000 €"),
+            ("GR", "3.000.000€"), ("PL", "$3,000,000"), ("RO", "$3,000,000"), ("TR", "3.000.000 TL"),
+        };
+        for (int i = 0; i < languages.Length; i++)
+        {
+            var (code, bank) = languages[i];
+            int mark = w.LineCount;
+            w.Key("l");
+            Thread.Sleep(450);
+            int col = i % 2, row = i / 2;
+            w.Click(30 + 30 + col * 306 + 147, 140 + 110 + row * 128 + 56);
+            string line = w.WaitForLog(l => l.StartsWith($"menu bank line ({code}): "), Wait, mark);
+            Assert.EndsWith(" " + bank, line);
+            Thread.Sleep(450);
+            var shot = w.Screenshot("language-" + code);
+            // The flag of the language sits on the language button.
+            Assert.True(shot.CountNear(122, 975, 78, 30, (0x20, 0x2B, 0x6A), 30) < 78 * 30 / 2, $"no flag on the language button in {shot.Path}");
+        }
+        Assert.DoesNotContain(w.Lines, l => l.Contains("no glyph for"));
         Assert.Equal(0, w.Terminate(Wait));
     }
 }

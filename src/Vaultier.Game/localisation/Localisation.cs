@@ -79,6 +79,7 @@ public sealed class Localisation : Component
         curLang = lang;
         LoadLang(dictionary);
         Prefs.SetString(LanguageKey, curLang);
+        Log.Info($"language {lang} loaded");
     }
 
     LocaliseJSON? TryReadDictionary(string lang, out string? problem)

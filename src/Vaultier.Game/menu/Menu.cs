@@ -113,6 +113,7 @@ public sealed class MenuUI : Component
         LoadInsurance();
         LoadTimeMode();
         highScoreText.text = Text("bank") + " " + MoneyFormatter.GetMoneyString(Prefs.GetInt("highscore"));
+        Engine.Logging.Log.Info($"menu bank line ({lang}): {highScoreText.text}");
         (moneyIcon.sprite, moneyParticles.material) = lang switch
         {
             "RU" => (rublesSprite, rublesMat),
