@@ -124,4 +124,34 @@ public sealed class WindowTests
         Assert.DoesNotContain(w.Lines, l => l.Contains("no glyph for"));
         Assert.Equal(0, w.Terminate(Wait));
     }
+
+    [Fact]
+    public void ThePollShowsTheRightAnswersBarTallestAndTheCallEndsWithTheFriendNamingTheRightLetter()
+    {
+        using var w = GameWindow.Start();
+        int from = w.LineCount;
+        w.Key("Return");
+        int right = GameWindow.RightAnswer(w.WaitForLog(l => l.StartsWith("correct answer no: "), Wait, from));
+        Thread.Sleep(300);
+
+        w.Key("p");
+        Thread.Sleep(3300); // one percent every 0.02 game seconds; 80 percent at most
+        var poll = w.Screenshot("poll");
+        // The bars rise in tracks 300 units tall; the right answer gets 50 to 80 percent, more than any other.
+        var gold = new int[4];
+        for (int i = 0; i < 4; i++) gold[i] = poll.CountNear(140 + i * 130, 244, 50, 300, (0xE8, 0xB4, 0x3A), 90);
+        Assert.True(gold[right - 1] >= gold.Max() && gold[right - 1] > 50 * 150 / 100 * 30, $"bars {string.Join(",", gold)} in {poll.Path}; right answer {right}");
+        w.Key("Return"); // the poll's close button, shown once the bars stopped
+        Thread.Sleep(500);
+
+        from = w.LineCount;
+        w.Key("t");
+        string said = w.WaitForLog(l => l.StartsWith("the friend on the phone says: "), TimeSpan.FromSeconds(25), from);
+        Assert.EndsWith(" " + "ABCD"[right - 1], said);
+        Thread.Sleep(300);
+        var call = w.Screenshot("call");
+        // The call window's close button appears when the friend has answered.
+        Assert.True(call.CountNear(200, 620, 220, 60, (0xF0, 0xC0, 0x50), 90) > 4000, "no close button on the finished call in " + call.Path);
+        Assert.Equal(0, w.Terminate(Wait));
+    }
 }

@@ -133,6 +133,7 @@ public sealed partial class GameUI
             yield return new WaitForSeconds(0.1);
         }
         callOkButton.SetActive(true);
+        Engine.Logging.Log.Info("the friend on the phone says: " + line);
     }
 
     public void UseSecondChance()
