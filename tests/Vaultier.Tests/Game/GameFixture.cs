@@ -296,47 +296,8 @@ public static class GameContent
     /// <summary>The real dictionary of <paramref name="code"/> as a JSON object.</summary>
     public static JsonObject BuiltDictionary(string code) => JsonNode.Parse(ReadBuilt($"Localisation/Dictionary{code}.json"))!.AsObject();
 
-    /// <summary>A small valid PNG (one colour).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++) raw.Write([240, 190, 60, 255]);
-        }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
-        s.Write(typed);
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in typed)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, ~c);
-        s.Write(crc);
-    }
+    /// <summary>A small valid PNG.</summary>
+    public static byte[] Png(int width, int height) => Support.TestAssets.Png(width, height);
 }
 
 /// <summary>A temp resources folder of the test's own: dictionaries and question databases written as JSON.</summary>
