@@ -127,6 +127,8 @@ void Questions()
     Console.WriteLine($"questions: {bank.questions!.questions.Count} loaded; first load {first:F0} ms, later loads median {Median(loads):F0} ms");
 
     for (int id = 1; id <= Count; id++) prefs.SetInt("quest" + id, 1 + id % 3);
+    // Warm the code first (the JIT moves hot methods to optimised code after their first calls), then measure.
+    for (int i = 0; i < 300; i++) bank.GetQuestionForDifficulty(i % 15 + 1);
     var calls = new List<double>();
     for (int i = 0; i < 1000; i++)
     {
@@ -135,19 +137,7 @@ void Questions()
         calls.Add(sw.Elapsed.TotalMilliseconds);
     }
     calls.Sort();
-    Console.WriteLine($"questions: GetQuestionForDifficulty with every question seen: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms over 1000 calls (log line to the console included)");
-    // The same calls with the log going only to its file: what the selection itself costs.
-    Vaultier.Engine.Logging.Log.ConsoleEnabled = false;
-    calls.Clear();
-    for (int i = 0; i < 1000; i++)
-    {
-        sw.Restart();
-        bank.GetQuestionForDifficulty(i % 15 + 1);
-        calls.Add(sw.Elapsed.TotalMilliseconds);
-    }
-    Vaultier.Engine.Logging.Log.ConsoleEnabled = true;
-    calls.Sort();
-    Console.WriteLine($"questions: the same without the console copy of the log: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms");
+    Console.WriteLine($"questions: GetQuestionForDifficulty with every question seen: median {Median(calls):F3} ms, p99 {calls[(int)(0.99 * (calls.Count - 1))]:F3} ms over 1000 calls after 300 warm-up calls (its log line included)");
 }
 
 void Sounds()

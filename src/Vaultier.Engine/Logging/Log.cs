@@ -11,6 +11,8 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    // Lines are buffered and flushed once a frame (and at once for warnings and errors), so a log line costs no system call.
+    static readonly StreamWriter Out = new(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
     static readonly List<List<string>> Captures = new();
     static bool _console = true;
 
@@ -23,7 +25,7 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = false };
             }
             catch (Exception e)
             {
@@ -35,23 +37,40 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) { Out.Flush(); _file?.Dispose(); _file = null; }
     }
+
+    /// <summary>Writes out the buffered lines; the scene calls it once a frame.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            try { Out.Flush(); _file?.Flush(); }
+            catch (IOException) { /* a closed pipe or a full disk must not end the game */ }
+        }
+    }
+
+    static Log() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
 
     /// <summary>Turns the console copy off (tests keep their output clean).</summary>
     public static bool ConsoleEnabled { get { lock (Gate) return _console; } set { lock (Gate) _console = value; } }
 
     public static void Info(string line) => Write(line);
-    public static void Warn(string line) => Write("[warn] " + line);
-    public static void Error(string line) => Write("[error] " + line);
-    public static void Error(string context, Exception e) => Write("[error] " + context + ": " + e);
+    public static void Warn(string line) => Write("[warn] " + line, flush: true);
+    public static void Error(string line) => Write("[error] " + line, flush: true);
+    public static void Error(string context, Exception e) => Write("[error] " + context + ": " + e, flush: true);
 
-    static void Write(string line)
+    static void Write(string line, bool flush = false)
     {
         lock (Gate)
         {
-            if (_console) Console.Out.WriteLine(line);
-            try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not end the game */ }
+            try
+            {
+                if (_console) Out.WriteLine(line);
+                _file?.WriteLine(line);
+                if (flush) { Out.Flush(); _file?.Flush(); }
+            }
+            catch (IOException) { /* a closed pipe or a full disk must not end the game */ }
             for (int i = 0; i < Captures.Count; i++) Captures[i].Add(line);
         }
     }

@@ -157,6 +157,7 @@ public sealed class Scene : IDisposable
             if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnEndOfFrame", static x => x.OnEndOfFrame());
         }
         if (_structureDirty) Compact();
+        Log.Flush();
     }
 
     /// <summary>A whole frame without drawing, for headless runs and tests.</summary>

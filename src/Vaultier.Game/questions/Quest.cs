@@ -45,6 +45,8 @@ internal sealed class QuestFileRecord
     /// <summary>What keeps this question out of play, or null when it can be asked.</summary>
     public string? Problem()
     {
+        bool complete = id != null && Question != null && Answer1 != null && Answer2 != null && Answer3 != null && Answer4 != null && difficulty != null && correctAnswer != null;
+        if (complete) return correctAnswer is < 1 or > 4 ? $"right answer {correctAnswer} is outside 1 to 4" : null;
         var missing = new List<string>(8);
         if (id == null) missing.Add("id");
         if (Question == null) missing.Add("Question");
