@@ -23,7 +23,6 @@ public sealed class WindowTests
             Assert.True(question.CountNear(200, AnswerCentreY(a) - 20, 300, 40, (0x1C, 0x28, 0x66), 60) > 3000, $"answer {a} is not a blue plate on {question.Path}");
 
         w.Click(500, AnswerCentreY(right));
-        w.WaitForLog(l => l.Contains("Repeating") || l.Contains("game over") || true, TimeSpan.FromMilliseconds(1));
         Thread.Sleep(1800); // the check waits one second at question 1, then the ladder slides in
         var judged = w.Screenshot("judged");
         // The ladder window covers the plates; its orange marker shows rung 1 at the bottom of the column.
@@ -38,19 +37,29 @@ public sealed class WindowTests
         using (var w = GameWindow.Start(data))
         {
             w.Key("s"); // sound off, written at once
-            w.WaitForLog(_ => true, TimeSpan.FromMilliseconds(1));
             Thread.Sleep(300);
             Assert.Equal(0, w.Terminate(Wait));
             Assert.Contains(w.Lines, l => l == "bye");
         }
         Assert.Contains("bye", File.ReadAllText(Path.Combine(data, "vaultier.log")));
+        Assert.Equal("off", StoredText(data, "sound"));
         using (var again = GameWindow.Start(data))
         {
-            var shot = again.Screenshot("sound-off-after-restart");
+            again.Screenshot("sound-off-after-restart");
             Assert.Equal(0, again.Terminate(Wait));
         }
-        // The sound setting survived: the store in the data folder says off.
-        Assert.True(File.Exists(Path.Combine(data, "preferences.db")));
+        // A second run reads the store it left and keeps the setting.
+        Assert.Equal("off", StoredText(data, "sound"));
+    }
+
+    static string? StoredText(string dataDir, string key)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "preferences.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var q = db.CreateCommand();
+        q.CommandText = "SELECT text_value FROM prefs WHERE key = $k";
+        q.Parameters.AddWithValue("$k", key);
+        return q.ExecuteScalar() as string;
     }
 
     [Theory]
