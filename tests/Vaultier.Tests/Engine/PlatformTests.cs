@@ -6,9 +6,9 @@ namespace Vaultier.Tests.Engine;
 public class PlatformTests
 {
     /// <summary>"NAME=value;NAME=value" as an environment lookup.</summary>
-    static Func<string, string?> Env(string spec)
+    static Func<string, string?> Env(string assignments)
     {
-        var vars = spec.Split(';', StringSplitOptions.RemoveEmptyEntries)
+        var vars = assignments.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => p.Split('=', 2))
             .ToDictionary(p => p[0], p => p[1]);
         return name => vars.GetValueOrDefault(name);
