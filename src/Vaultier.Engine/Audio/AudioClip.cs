@@ -42,7 +42,8 @@ public sealed class AudioClip
             var id = s.Slice(pos, 4);
             int len = BinaryPrimitives.ReadInt32LittleEndian(s.Slice(pos + 4, 4));
             int body = pos + 8;
-            if (len < 0 || body + len > s.Length) len = s.Length - body;
+            // Compared without adding, so that a garbage size near int.MaxValue cannot wrap round.
+            if (len < 0 || len > s.Length - body) len = s.Length - body;
             if (id.SequenceEqual("fmt "u8) && len >= 16)
             {
                 int format = BinaryPrimitives.ReadInt16LittleEndian(s.Slice(body, 2));

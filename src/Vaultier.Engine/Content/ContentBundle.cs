@@ -65,7 +65,8 @@ public sealed class ContentBundle : IDisposable
             try
             {
                 using var s = entry.Open();
-                using var ms = new MemoryStream((int)Math.Max(0, entry.Length));
+                // The size is only a capacity hint from the archive's directory, which a damaged file can get wrong.
+                using var ms = new MemoryStream((int)Math.Clamp(entry.Length, 0, 1 << 24));
                 s.CopyTo(ms);
                 return ms.ToArray();
             }
