@@ -33,6 +33,8 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         // Work that needs no window runs beside the window's creation, which is most of start-up.
         var fontsTask = Task.Run(() => (fonts: FontLibrary.Find(out string? problem), problem));
         var prefsTask = Task.Run(() => PreferencesStore.Open(Path.Combine(dataDir, "preferences.db")));
+        string baseDir = AppContext.BaseDirectory;
+        var warmUp = Task.Run(() => StartupWarmUp.Run(Path.Combine(baseDir, "StreamingAssets")));
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -40,7 +42,9 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
+        long beforeWindow = started.ElapsedMilliseconds;
         Raylib.InitWindow(w, h, "Vaultier");
+        long windowMs = started.ElapsedMilliseconds - beforeWindow;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "')");
@@ -75,7 +79,6 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             audio = new SilentAudioDevice(() => clock.RealTime);
         }
 
-        string baseDir = AppContext.BaseDirectory;
         var prefs = prefsTask.Result;
         using var web = new WebClient();
         Scene? scene = null;
@@ -88,12 +91,16 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         };
         scene = new Scene(services);
         VaultierScene.Build(scene);
-        // The atlases of every label's size are drawn on worker threads while the scene boots.
+        // The atlases of every label's size, and every picture, are made on worker threads while the scene boots.
         fonts.Prepare(LabelSizes(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var renderer = new SceneRenderer(fonts);
+        renderer.PrepareTextures(services.Resources.LoadedSprites.ToArray());
+        long beforeBoot = started.ElapsedMilliseconds;
+        warmUp.Wait();
         scene.Boot();
         fonts.LoadMeasureFonts();
+        long bootMs = started.ElapsedMilliseconds - beforeBoot, beforeFirstFrame = started.ElapsedMilliseconds;
 
-        var renderer = new SceneRenderer(fonts);
         using var input = new InputReader();
         var frameTimer = Stopwatch.StartNew();
         double last = frameTimer.Elapsed.TotalSeconds;
@@ -123,7 +130,11 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             scene.EndOfFrame();
 
             stats?.Record(frameStart, frameTimer.Elapsed.TotalSeconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (++frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            if (++frames == 1)
+            {
+                Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+                Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it, {bootMs} ms booting the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
+            }
             if (options.ExitAfterFrames is int n && frames >= n) break;
 
             // Sleep out the rest of the frame, polling so quick taps are not lost between frames.

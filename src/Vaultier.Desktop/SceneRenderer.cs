@@ -135,14 +135,39 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, new Color(img.color.R, img.color.G, img.color.B, (byte)Math.Clamp(255 * a, 0, 255)));
     }
 
+    readonly Dictionary<Sprite, Task<Raylib_cs.Image>> _decoding = new();
+
+    /// <summary>Decodes the pictures and builds their mipmaps on worker threads, so the first frame only uploads them.</summary>
+    public void PrepareTextures(IEnumerable<Sprite> sprites)
+    {
+        foreach (var s in sprites)
+        {
+            if (s.TexturePath == null || _textures.ContainsKey(s) || _decoding.ContainsKey(s)) continue;
+            string path = s.TexturePath;
+            _decoding[s] = Task.Run(() => Decode(path));
+        }
+    }
+
+    static Raylib_cs.Image Decode(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        // Mipmaps made here rather than by the GPU driver: a software driver stalls the frame to make them.
+        if (img.Width > 0) Raylib.ImageMipmaps(ref img);
+        return img;
+    }
+
     Texture2D Texture(Sprite s)
     {
         if (_textures.TryGetValue(s, out var t)) return t;
-        t = s.TexturePath != null ? Raylib.LoadTexture(s.TexturePath) : default;
-        if (t.Id != 0)
+        if (s.TexturePath != null)
         {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            var img = _decoding.Remove(s, out var task) ? task.GetAwaiter().GetResult() : Decode(s.TexturePath);
+            if (img.Width > 0)
+            {
+                t = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
         }
         _textures[s] = t;
         return t;
@@ -382,5 +407,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
     {
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _textures.Clear();
+        foreach (var task in _decoding.Values) Raylib.UnloadImage(task.GetAwaiter().GetResult());
+        _decoding.Clear();
     }
 }

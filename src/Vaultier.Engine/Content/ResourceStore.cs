@@ -46,6 +46,12 @@ public sealed class ResourceStore(string root)
         }
     }
 
+    /// <summary>Every picture loaded so far (hosts prepare them ahead of drawing).</summary>
+    public IEnumerable<Sprite> LoadedSprites
+    {
+        get { foreach (var s in _sprites.Values) if (s != null) yield return s; }
+    }
+
     /// <summary>The PNG picture at <paramref name="path"/>, or null when there is none. The same instance every call.</summary>
     public Sprite? LoadSprite(string path)
     {
