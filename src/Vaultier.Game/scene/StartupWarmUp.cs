@@ -16,11 +16,19 @@ public static class StartupWarmUp
 
     public static void Run(string streamingAssets)
     {
-        QuestionsHolder.ReadDatabase(Question, "warm-up", out _);
-        JsonMapper.TryFromJson(System.Text.Encoding.UTF8.GetBytes("""{"newGame":"","answerThink":["x"]}"""), ContentJson.Default.LocaliseJSON, out _, out _);
-        _ = LocaliseJSON.IsTextKey("bank");
-        _ = MoneyFormatter.Format(3000000, "RU");
-        using var sounds = ContentBundle.LoadFromFile(Path.Combine(streamingAssets, "sounds"));
-        sounds?.LoadAudioClip("pods");
+        try
+        {
+            QuestionsHolder.ReadDatabase(Question, "warm-up", out _);
+            JsonMapper.TryFromJson(System.Text.Encoding.UTF8.GetBytes("""{"newGame":"","answerThink":["x"]}"""), ContentJson.Default.LocaliseJSON, out _, out _);
+            _ = LocaliseJSON.IsTextKey("bank");
+            _ = MoneyFormatter.Format(3000000, "RU");
+            using var sounds = ContentBundle.LoadFromFile(Path.Combine(streamingAssets, "sounds"));
+            sounds?.LoadAudioClip("pods");
+        }
+        catch (Exception e)
+        {
+            // Only speed is at stake here; the real start-up reports its own problems.
+            Engine.Logging.Log.Info("start-up warm-up skipped: " + e.Message);
+        }
     }
 }
