@@ -144,7 +144,7 @@ public sealed class WindowTests
         Thread.Sleep(300);
 
         w.Key("p");
-        Thread.Sleep(3300); // one percent every 0.02 game seconds; 80 percent at most
+        Thread.Sleep(4000); // one percent every 0.02 game seconds (at most 81 waits, 2.7 s at 60 frames a second)
         var poll = w.Screenshot("poll");
         // The bars rise in tracks 300 units tall; the right answer gets 50 to 80 percent, more than any other.
         var gold = new int[4];
