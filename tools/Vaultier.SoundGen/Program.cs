@@ -6,7 +6,16 @@ namespace Vaultier.SoundGen;
 /// </summary>
 public static class Program
 {
-    public const string DefaultFolder = "/work/main/content/StreamingAssets/sounds";
+    /// <summary>The repository's folder, found above the working directory (or the program's own folder).</summary>
+    public static string DefaultFolder => Path.Combine(RepositoryRoot(), "content/StreamingAssets/sounds");
+
+    static string RepositoryRoot()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Vaultier.slnx"))) return d.FullName;
+        return Environment.CurrentDirectory;
+    }
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
