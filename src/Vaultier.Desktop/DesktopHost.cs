@@ -29,77 +29,99 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "vaultier.log"));
         Log.Info($"vaultier starting; data folder {dataDir}");
+        if (!X11TapWatcher.DisplayAvailable(out string displayProblem))
+        {
+            Log.Error(displayProblem);
+            Console.Error.WriteLine("vaultier: " + displayProblem);
+            Log.CloseFile();
+            return 4;
+        }
 
-        // Work that needs no window runs beside the window's creation, which is most of start-up.
+        // Creating the window is most of start-up; everything that needs no window runs beside it:
+        // finding the fonts, opening the store, building and booting the scene, drawing the glyph
+        // atlases and decoding the pictures. The scene is handed to the main thread when it is done.
         var fontsTask = Task.Run(() => (fonts: FontLibrary.Find(out string? problem), problem));
         var prefsTask = Task.Run(() => PreferencesStore.Open(Path.Combine(dataDir, "preferences.db")));
-        string baseDir = AppContext.BaseDirectory;
-        var warmUp = Task.Run(() => StartupWarmUp.Run(Path.Combine(baseDir, "StreamingAssets")));
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
-        long beforeWindow = started.ElapsedMilliseconds;
-        Raylib.InitWindow(w, h, "Vaultier");
-        long windowMs = started.ElapsedMilliseconds - beforeWindow;
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("the window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "')");
-            prefsTask.Result.Dispose();
-            Log.CloseFile();
-            return 4;
-        }
-        var (fonts, fontProblem) = fontsTask.Result;
-        if (fonts == null)
-        {
-            Log.Error(fontProblem!);
-            Console.Error.WriteLine("vaultier: " + fontProblem);
-            Raylib.CloseWindow();
-            prefsTask.Result.Dispose();
-            Log.CloseFile();
-            return 3;
-        }
-        fonts.PrepareMeasureFonts();
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
-        if (options.WindowWidth == null) FitToMonitor();
-        Raylib.SetTargetFPS(0);
-
-        Raylib.InitAudioDevice();
-        IAudioDevice audio;
-        RaylibAudioDevice? raylibAudio = null;
         var clock = new GameClock();
-        if (Raylib.IsAudioDeviceReady()) audio = raylibAudio = new RaylibAudioDevice();
-        else
-        {
-            Log.Warn("no audio device is available; the game plays on silently");
-            audio = new SilentAudioDevice(() => clock.RealTime);
-        }
+        RaylibAudioDevice? raylibAudio = null;
 
-        var prefs = prefsTask.Result;
-        using var web = new WebClient();
+        string baseDir = AppContext.BaseDirectory;
+        WebClient? web = null;
         Scene? scene = null;
         var platform = new DesktopPlatform(dataDir, Path.Combine(baseDir, "StreamingAssets"),
             () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), () => scene?.RequestQuit());
-        var services = new EngineServices
+        int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
+        var bootTask = Task.Run(() =>
         {
-            Clock = clock, Prefs = prefs, Resources = new ResourceStore(Path.Combine(baseDir, "Resources")), Platform = platform,
-            Audio = audio, Random = new SystemRandom(), Web = web, TextMeasurer = fonts,
-        };
-        scene = new Scene(services);
-        VaultierScene.Build(scene);
-        // The atlases of every label's size, and every picture, are made on worker threads while the scene boots.
-        fonts.Prepare(LabelSizes(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        var renderer = new SceneRenderer(fonts);
-        renderer.PrepareTextures(services.Resources.LoadedSprites.ToArray());
-        long beforeBoot = started.ElapsedMilliseconds;
-        warmUp.Wait();
-        scene.Boot();
+            var (found, problem) = fontsTask.Result;
+            if (found == null) return new Booted(null, null, null, problem);
+            found.PrepareMeasureFonts();
+            // The sound device is independent of the window; opening it probes the system's sound servers.
+            Raylib.InitAudioDevice();
+            IAudioDevice audio;
+            if (Raylib.IsAudioDeviceReady()) audio = raylibAudio = new RaylibAudioDevice();
+            else
+            {
+                Log.Warn("no audio device is available; the game plays on silently");
+                audio = new SilentAudioDevice(() => clock.RealTime);
+            }
+            web = new WebClient();
+            var services = new EngineServices
+            {
+                Clock = clock, Prefs = prefsTask.Result, Resources = new ResourceStore(Path.Combine(baseDir, "Resources")), Platform = platform,
+                Audio = audio, Random = new SystemRandom(), Web = web!, TextMeasurer = found,
+            };
+            var built = new Scene(services);
+            VaultierScene.Build(built);
+            found.Prepare(LabelSizes(built, w, h));
+            var painter = new SceneRenderer(found);
+            painter.PrepareTextures(services.Resources.LoadedSprites.ToArray());
+            built.Boot();
+            return new Booted(built, found, painter, null);
+        });
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        long beforeWindow = started.ElapsedMilliseconds;
+        Raylib.InitWindow(w, h, "Vaultier");
+        long windowMs = started.ElapsedMilliseconds - beforeWindow;
+        long beforeBootWait = started.ElapsedMilliseconds;
+        var booted = bootTask.Result;
+        long bootWaitMs = started.ElapsedMilliseconds - beforeBootWait;
+        var prefs = prefsTask.Result;
+        if (!Raylib.IsWindowReady() || booted.Fonts == null)
+        {
+            if (booted.Fonts == null)
+            {
+                Log.Error(booted.Problem!);
+                Console.Error.WriteLine("vaultier: " + booted.Problem);
+            }
+            else Log.Error("the window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "')");
+            booted.Scene?.Shutdown();
+            prefs.Dispose();
+            raylibAudio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Log.CloseFile();
+            return booted.Fonts == null ? 3 : 4;
+        }
+        scene = booted.Scene!;
+        var fonts = booted.Fonts;
+        var renderer = booted.Renderer!;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        if (options.WindowWidth == null)
+        {
+            FitToMonitor();
+            fonts.Prepare(LabelSizes(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
+        Raylib.SetTargetFPS(0);
         fonts.LoadMeasureFonts();
-        long bootMs = started.ElapsedMilliseconds - beforeBoot, beforeFirstFrame = started.ElapsedMilliseconds;
+        long beforeFirstFrame = started.ElapsedMilliseconds;
 
         using var input = new InputReader();
         var frameTimer = Stopwatch.StartNew();
@@ -121,7 +143,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             last = frameStart;
             scene.Update(dt, input.Snapshot);
             input.EndFrame();
-            audio.Update();
+            scene.Services.Audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, clock.RealTime);
@@ -133,7 +155,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
             if (++frames == 1)
             {
                 Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
-                Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it, {bootMs} ms booting the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
+                Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it while the scene booted beside it, {bootWaitMs} ms more waiting for the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
             }
             if (options.ExitAfterFrames is int n && frames >= n) break;
 
@@ -155,10 +177,14 @@ internal sealed class DesktopHost(CommandLine options, string dataDir)
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         fonts.Dispose();
         Raylib.CloseWindow();
+        web?.Dispose();
         Log.Info("bye");
         Log.CloseFile();
         return 0;
     }
+
+    /// <summary>What the start-up beside the window's creation produced; no fonts means the game cannot run.</summary>
+    sealed record Booted(Scene? Scene, FontLibrary? Fonts, SceneRenderer? Renderer, string? Problem);
 
     void OnSignal(PosixSignalContext context)
     {

@@ -20,6 +20,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     readonly int[] _codepoints = BuildCodepoints();
     readonly Dictionary<int, Font> _fonts = new();
     readonly ConcurrentDictionary<int, Task<Rasterized>> _rasterizing = new();
+    readonly SemaphoreSlim _gate = new(3);
     readonly byte* _regularData, _boldData;
     readonly int _regularLength, _boldLength;
     Font _measureRegular, _measureBold;
@@ -112,13 +113,21 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             int size = Bucket(px);
             int key = Key(size, bold);
             if (_fonts.ContainsKey(key)) continue;
-            _rasterizing.GetOrAdd(key, _ => Task.Run(() => Rasterize(size, bold)));
+            _rasterizing.GetOrAdd(key, _ => Task.Run(() => RasterizeGated(size, bold)));
         }
     }
 
     public void PrepareMeasureFonts() => Prepare([(MeasureSize, false), (MeasureSize, true)]);
 
     static int Key(int size, bool bold) => size * 2 + (bold ? 1 : 0);
+
+    Rasterized RasterizeGated(int size, bool bold)
+    {
+        // A few at a time: the window's creation runs beside them and needs the processor too.
+        _gate.Wait();
+        try { return Rasterize(size, bold); }
+        finally { _gate.Release(); }
+    }
 
     Rasterized Rasterize(int size, bool bold)
     {

@@ -28,6 +28,7 @@ public sealed class TestDisplay : IDisposable
         if (!string.IsNullOrEmpty(own) && Environment.GetEnvironmentVariable("VAULTIER_TEST_OWN_XVFB") != "1") return new TestDisplay(own, null);
         for (int n = 91; n < 140; n++)
         {
+            ClearIfStale(n);
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1600x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -46,9 +47,30 @@ public sealed class TestDisplay : IDisposable
         throw new InvalidOperationException("could not start an Xvfb display");
     }
 
+    /// <summary>A display whose server died without cleaning up leaves its lock and socket; they are free to reuse.</summary>
+    static void ClearIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        try
+        {
+            if (File.Exists(lockFile))
+            {
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return;
+                File.Delete(lockFile);
+            }
+            // A socket without a live server's lock is a leftover.
+            if (File.Exists(socket)) File.Delete(socket);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int kill(int pid, int sig);
+
     public void Dispose()
     {
-        try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); } catch (InvalidOperationException) { }
+        // SIGTERM, so the server removes its lock and socket.
+        try { if (_xvfb is { HasExited: false }) { kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(3000)) _xvfb.Kill(); } } catch (InvalidOperationException) { }
     }
 }
 
@@ -87,9 +109,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Runs the program with <paramref name="args"/> to its end, without a window, and returns its exit code and output.</summary>
-    public static (int code, string output) RunToEnd(params string[] args)
+    public static (int code, string output) RunToEnd(params string[] args) => RunToEnd(null, args);
+
+    public static (int code, string output) RunToEnd(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

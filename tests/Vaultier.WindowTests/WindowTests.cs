@@ -75,6 +75,17 @@ public sealed class WindowTests
         Assert.Contains(expected, output);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":77", "the display ':77' cannot be opened")]
+    public void WithoutAUsableDisplayTheGameSaysSoAndExitsWithFour(string display, string expected)
+    {
+        string data = Directory.CreateTempSubdirectory("vaultier-nodisplay-").FullName;
+        var (exit, output) = GameWindow.RunToEnd(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", data);
+        Assert.Equal(4, exit);
+        Assert.Contains(expected, output);
+    }
+
     [Fact]
     public void AWholeGamePlayedWithTheKeyboardWinsThenEveryLanguageShowsTheBankInItsCurrencyWithEveryGlyph()
     {
