@@ -136,6 +136,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
     }
 
     readonly Dictionary<Sprite, Task<Raylib_cs.Image>> _decoding = new();
+    readonly SemaphoreSlim _decodeGate = new(2);
 
     /// <summary>Decodes the pictures and builds their mipmaps on worker threads, so the first frame only uploads them.</summary>
     public void PrepareTextures(IEnumerable<Sprite> sprites)
@@ -144,7 +145,13 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         {
             if (s.TexturePath == null || _textures.ContainsKey(s) || _decoding.ContainsKey(s)) continue;
             string path = s.TexturePath;
-            _decoding[s] = Task.Run(() => Decode(path));
+            _decoding[s] = Task.Run(() =>
+            {
+                // Two at a time, like the glyph atlases: the window being created beside them needs the processor.
+                _decodeGate.Wait();
+                try { return Decode(path); }
+                finally { _decodeGate.Release(); }
+            });
         }
     }
 
