@@ -62,7 +62,6 @@ internal sealed class InputReader : IDisposable
 
     bool PointerInWindow()
     {
-        if (!Raylib.IsCursorOnScreen()) return false;
         var m = Raylib.GetMousePosition();
         return m.X >= 0 && m.Y >= 0 && m.X < _windowW && m.Y < _windowH;
     }

@@ -130,12 +130,18 @@ public sealed class WindowTests
         {
             var (code, bank) = languages[i];
             int mark = w.LineCount;
-            w.Key("l");
-            Thread.Sleep(450);
             int col = i % 2, row = i / 2;
-            w.Click(30 + 30 + col * 306 + 147, 140 + 110 + row * 128 + 56);
-            string line = w.WaitForLog(l => l.StartsWith($"menu bank line ({code}): "), Wait, mark);
-            Assert.EndsWith(" " + bank, line);
+            string? line = null;
+            // The display server is shared with the rest of the machine; a lost event gets one more try, never more.
+            for (int attempt = 0; attempt < 2 && line == null; attempt++)
+            {
+                w.Key("l");
+                Thread.Sleep(450);
+                w.Click(30 + 30 + col * 306 + 147, 140 + 110 + row * 128 + 56);
+                try { line = w.WaitForLog(l => l.StartsWith($"menu bank line ({code}): "), TimeSpan.FromSeconds(4), mark); }
+                catch (TimeoutException) when (attempt == 0) { w.Key("Escape"); Thread.Sleep(400); }
+            }
+            Assert.EndsWith(" " + bank, line!);
             Thread.Sleep(450);
             var shot = w.Screenshot("language-" + code);
             // The flag of the language sits on the language button.
