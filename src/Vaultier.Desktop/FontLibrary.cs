@@ -42,7 +42,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         _boldData = (byte*)b;
     }
 
-    static (IntPtr, int) ReadNativeRaw(string path)
+    static (IntPtr, int) ReadNative(string path)
     {
         var bytes = File.ReadAllBytes(path);
         var p = Marshal.AllocHGlobal(bytes.Length);
@@ -50,7 +50,6 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         return (p, bytes.Length);
     }
 
-    static (IntPtr, int) ReadNative(string path) => ReadNativeRaw(path);
 
     /// <summary>Finds the fonts; null with a message when none with the game's glyphs is installed.</summary>
     public static FontLibrary? Find(out string? problem)

@@ -78,6 +78,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         }
         if (alpha <= 0.003f) return;
 
+        var button = o.GetComponent<Button>();
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -85,12 +86,11 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
-                case Image img: DrawImage(img, o, rect, tf, alpha); break;
+                case Image img: DrawImage(img, button, rect, tf, alpha); break;
                 case ParticleEffect p: DrawParticles(p, tf, alpha); break;
                 case Label l: DrawLabel(l, rect, tf, alpha); break;
             }
         }
-        var button = o.GetComponent<Button>();
         if (button != null && button.keyHint != null && button.interactable) DrawKeyHint(button.keyHint, rect, tf, alpha);
         var field = o.GetComponent<InputField>();
         if (field != null && field.IsFocused) DrawCaret(field, tf, alpha);
@@ -104,9 +104,8 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
     // A shape's colours tinted by its image's colour (alpha is applied separately).
     static Rgba Tint(Rgba c, Rgba tint) => tint.R == 255 && tint.G == 255 && tint.B == 255 ? c : new Rgba((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), c.A);
 
-    void DrawImage(Image img, GameObject o, in RectF rect, in Tf tf, float alpha)
+    void DrawImage(Image img, Button? button, in RectF rect, in Tf tf, float alpha)
     {
-        var button = o.GetComponent<Button>();
         var sprite = button != null && button.targetGraphic == img ? button.CurrentSprite : img.sprite;
         var r = ToWindow(rect, tf);
         float a = alpha * img.color.A / 255f;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using Vaultier.Engine.Logging;
 
 namespace Vaultier.Engine.Content;
@@ -17,17 +18,8 @@ public sealed class ResourceStore(string root)
     /// <summary>The text of the resource at <paramref name="path"/>, or null when there is none.</summary>
     public string? LoadText(string path)
     {
-        string? file = Find(path, TextExtensions);
-        if (file == null) return null;
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"resource {path}: cannot read {file}: {e.Message}");
-            return null;
-        }
+        var bytes = LoadTextBytes(path);
+        return bytes == null ? null : new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
     }
 
     /// <summary>The raw UTF-8 bytes of the text resource at <paramref name="path"/>, or null when there is none.</summary>

@@ -15,6 +15,7 @@ public static class Log
     static readonly StreamWriter Out = new(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
     static readonly List<List<string>> Captures = new();
     static bool _console = true;
+    static bool _unflushed;
 
     /// <summary>Opens (appends to) the log file. Failing to open it is not fatal: the console still gets every line.</summary>
     public static void OpenFile(string path)
@@ -45,6 +46,9 @@ public static class Log
     {
         lock (Gate)
         {
+            // A frame that logged nothing costs nothing.
+            if (!_unflushed) return;
+            _unflushed = false;
             try { Out.Flush(); _file?.Flush(); }
             catch (IOException) { /* a closed pipe or a full disk must not end the game */ }
         }
@@ -69,6 +73,7 @@ public static class Log
                 if (_console) Out.WriteLine(line);
                 _file?.WriteLine(line);
                 if (flush) { Out.Flush(); _file?.Flush(); }
+                else _unflushed = true;
             }
             catch (IOException) { /* a closed pipe or a full disk must not end the game */ }
             for (int i = 0; i < Captures.Count; i++) Captures[i].Add(line);

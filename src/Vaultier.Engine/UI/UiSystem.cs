@@ -26,25 +26,18 @@ public sealed class UiSystem(Scene scene)
     public InputField? Focused => _focused;
 
     /// <summary>True when the object is active and no panel above it (or itself) is hidden or hiding.</summary>
-    public static bool IsInteractive(GameObject o)
-    {
-        if (!o.activeInHierarchy) return false;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var a = p.GetComponent<Animator>();
-            if (a != null && a.IsActiveAndEnabled && !a.IsShown) return false;
-        }
-        return true;
-    }
+    public static bool IsInteractive(GameObject o) => PanelsAllow(o, static a => a.IsShown);
 
     /// <summary>True when the object would be drawn: active and every panel above it at least partly shown.</summary>
-    public static bool IsVisible(GameObject o)
+    public static bool IsVisible(GameObject o) => PanelsAllow(o, static a => a.IsVisible);
+
+    static bool PanelsAllow(GameObject o, Func<Animator, bool> allows)
     {
         if (!o.activeInHierarchy) return false;
         for (var p = o; p != null; p = p.Parent)
         {
             var a = p.GetComponent<Animator>();
-            if (a != null && a.IsActiveAndEnabled && !a.IsVisible) return false;
+            if (a != null && a.IsActiveAndEnabled && !allows(a)) return false;
         }
         return true;
     }

@@ -46,12 +46,12 @@ public sealed partial class GameLogic : Component
     // Guards of our own against the double actions a player can provoke (see the notes on each).
     bool _gameEnded;          // GameOver already ran for this game
     bool _awaitingConfirmation; // the confirmation popup holds an answer not yet judged
-    bool _judging;            // the answer check is waiting or running
     bool _lost;               // wrong answer or time-out, waiting for the end-game button
     bool _continueOfferTaken; // the player asked for the continue-by-video offer of this loss
 
     public bool GameEnded => _gameEnded;
-    public bool IsJudging => _judging;
+    /// <summary>The answer check is waiting or running.</summary>
+    public bool IsJudging => checkAnswerRoutine is { IsRunning: true };
 
     protected override void Start()
     {
@@ -78,7 +78,6 @@ public sealed partial class GameLogic : Component
         savedMoney = 0;
         _gameEnded = false;
         _lost = false;
-        _judging = false;
         _awaitingConfirmation = false;
         _continueOfferTaken = false;
         StopCheckAnswer();
@@ -149,7 +148,7 @@ public sealed partial class GameLogic : Component
     public void ChooseAnswer(int answerNo)
     {
         // An answer arrives only through a selectable answer button; these keep a stray call from judging twice.
-        if (_judging || _gameEnded || _lost || _awaitingConfirmation) return;
+        if (IsJudging || _gameEnded || _lost || _awaitingConfirmation) return;
         uiScript.HighlightAnswer(answerNo, secondChanceChoosenAnswer);
         if (Prefs.GetInt("insurance") == 1)
         {
@@ -189,7 +188,6 @@ public sealed partial class GameLogic : Component
     void BeginCheck()
     {
         StopTimer();
-        _judging = true;
         checkAnswerRoutine = StartCoroutine(CheckAnswer());
         soundScript.PlayChooseQuest();
     }
@@ -197,7 +195,6 @@ public sealed partial class GameLogic : Component
     IEnumerator<object?> CheckAnswer()
     {
         yield return new WaitForSeconds(questionNo <= 5 ? 1 : questionNo <= 10 ? 2 : 3);
-        _judging = false;
         uiScript.ShowCheckAnswer(choosenAnswer, correctAnswer, secondChance);
         if (choosenAnswer == correctAnswer)
         {
@@ -263,7 +260,7 @@ public sealed partial class GameLogic : Component
     }
 
     /// <summary>Money can be taken while a question is open or between questions, not while an answer is judged or after the game is decided.</summary>
-    bool CanTakeMoney => !_gameEnded && !_judging && !_lost;
+    bool CanTakeMoney => !_gameEnded && !IsJudging && !_lost;
 
     public void ShowTakeMoneyAlert()
     {
@@ -363,14 +360,12 @@ public sealed partial class GameLogic : Component
     public void StopCheckAnswer()
     {
         if (checkAnswerRoutine != null) StopCoroutine(checkAnswerRoutine);
-        _judging = false;
     }
 
     /// <summary>Leaving for the menu abandons the game: nothing more of it may be judged or banked.</summary>
     internal void Abandon()
     {
         _awaitingConfirmation = false;
-        _judging = false;
         _lost = false;
         answerNow = false;
     }

@@ -31,22 +31,11 @@ public sealed class Localisation : Component
         (SystemLanguage.Turkish, "TR"),
     ];
 
-    protected override void Awake()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            gameObject.Destroy();
-            return;
-        }
-        _instance = this;
-    }
+    protected override void Awake() => SingleInstance.Claim(ref _instance, this);
 
     protected override void Start() => CheckLocale();
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     /// <summary>The code the system language stands for; every unlisted language is English.</summary>
     public static string CodeForSystemLanguage(SystemLanguage language)

@@ -10,13 +10,8 @@ public sealed class GameStats : Component
 {
     public static GameStats? _instance;
 
-    protected override void Awake()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => SingleInstance.Claim(ref _instance, this);
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     public void AddAnsweredQuest(bool answeredRight, int questNo) { }
     public void AddPlayedGame(bool won, int lastQuesNo) { }
@@ -29,13 +24,8 @@ public sealed class Leaderboards : Component
 {
     public static Leaderboards? _instance;
 
-    protected override void Awake()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => SingleInstance.Claim(ref _instance, this);
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     public void OnAddScoreToLeaderBorad(int scoreToAdd) { }
     public void getWeeklyTop() { }

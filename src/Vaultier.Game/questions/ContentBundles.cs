@@ -94,8 +94,7 @@ public sealed class AssetsLoader : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
-        _instance = this;
+        SingleInstance.Claim(ref _instance, this);
     }
 
     protected override void Start() => StartCoroutine(LoadQuestionsBundle());
@@ -122,7 +121,7 @@ public sealed class AssetsLoader : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
         questionsBundle?.Dispose();
     }
 }

@@ -30,22 +30,14 @@ public sealed class QuestionsHolder : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            gameObject.Destroy();
-            return;
-        }
-        _instance = this;
+        if (!SingleInstance.Claim(ref _instance, this)) return;
         questionsForDiff = new List<Quest>();
     }
 
     protected override void OnEnable() => L.LangChange += LoadQuestions;
     protected override void OnDisable() => L.LangChange -= LoadQuestions;
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     /// <summary>Reads "Databases/database" + the current language. A missing or broken database keeps the previous one.</summary>
     public void LoadQuestions()

@@ -10,13 +10,8 @@ public sealed class AdsSingleton : Component
 {
     public static AdsSingleton? _instance;
 
-    protected override void Awake()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => SingleInstance.Claim(ref _instance, this);
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     public void ShowInterstatial() { }
     /// <summary>True exactly when a rewarded video has finished loading; never, until an advertising service is wired in.</summary>
@@ -29,13 +24,8 @@ public sealed class RateSingleton : Component
 {
     public static RateSingleton? _instance;
 
-    protected override void Awake()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { gameObject.Destroy(); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => SingleInstance.Claim(ref _instance, this);
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     public void SignificantEventsHappened(int eventsAmount) { }
 }
@@ -47,7 +37,7 @@ public sealed class MainAnalytics : Component
 
     // A later copy replaces the first: reports go to whichever was created last.
     protected override void Awake() => _instance = this;
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     public void SendBadQuestion(string comment, int questionId) { }
     public void SendQuestionPassed(int questionNo) { }

@@ -22,6 +22,8 @@ using Xunit.Sdk;
 using EngineLog = Vaultier.Engine.Logging.Log;
 using L = Vaultier.Game.Localisation.Localisation;
 
+using Vaultier.Tests.Support;
+
 namespace Vaultier.Tests.Game;
 
 /// <summary>
@@ -39,8 +41,8 @@ public sealed class GameFixture : IDisposable
     public EngineServices Services { get; }
     public Scene Scene { get; }
     public VaultierSceneObjects Objs { get; }
-    public HeadlessPlatform Platform { get; }
-    public RecordingAudio Audio { get; }
+    public FakePlatform Platform { get; }
+    public RecordingAudioDevice Audio { get; }
     public PreferencesStore Prefs => Services.Prefs;
     public GameClock Clock => Services.Clock;
     public EngineLog.LogCapture Logs { get; }
@@ -68,8 +70,9 @@ public sealed class GameFixture : IDisposable
         Logs = EngineLog.Capture();
         _dataFolder = Path.Combine(Path.GetTempPath(), "vaultier-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
-        Platform = new HeadlessPlatform(_dataFolder) { SystemLanguage = systemLanguage };
-        Audio = new RecordingAudio();
+        // Data goes to a temp folder; the bundles come from beside the tests.
+        Platform = new FakePlatform(_dataFolder, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), _dataFolder) { SystemLanguage = systemLanguage };
+        Audio = new RecordingAudioDevice();
         var clock = new GameClock();
         Services = new EngineServices
         {
@@ -212,42 +215,6 @@ public sealed class GameFixture : IDisposable
         Services.Web.Dispose();
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
-}
-
-/// <summary>A platform with settable facts; data goes to a temp folder, bundles come from beside the tests.</summary>
-public sealed class HeadlessPlatform(string dataFolder) : IPlatform
-{
-    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
-    public PlatformKind Kind { get; set; } = PlatformKind.Other;
-    public int ScreenWidth { get; set; } = 720;
-    public int ScreenHeight { get; set; } = 1280;
-    public bool MultiTouchEnabled { get; set; }
-    public string PersistentDataPath { get; } = dataFolder;
-    public string StreamingAssetsPath { get; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public string WorkingDirectory { get; } = dataFolder;
-    public DateTime Now { get; set; } = new(2024, 3, 9, 20, 0, 0, DateTimeKind.Local);
-    public int QuitCount { get; private set; }
-    public void Quit() => QuitCount++;
-    public void OpenUrl(string url) { }
-}
-
-/// <summary>An audio device that records the name of every clip it is asked to play.</summary>
-public sealed class RecordingAudio : IAudioDevice
-{
-    readonly HashSet<int> _playing = new();
-    int _next;
-    public List<string> Played { get; } = new();
-
-    public int Play(AudioClip clip, bool loop, float volume)
-    {
-        Played.Add(clip.name);
-        _playing.Add(++_next);
-        return _next;
-    }
-
-    public void Stop(int voice) => _playing.Remove(voice);
-    public bool IsPlaying(int voice) => _playing.Contains(voice);
-    public void Update() { }
 }
 
 /// <summary>The content folders the game tests read.</summary>

@@ -15,6 +15,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
     int _next;
 
     public List<string> Calls { get; } = new();
+    /// <summary>Names of the clips asked to play, in order; a test may clear it to watch what comes next.</summary>
+    public List<string> Played { get; } = new();
     public IReadOnlyCollection<Voice> AllVoices => _voices.Values;
     /// <summary>Names of the clips sounding now, in the order they started.</summary>
     public IEnumerable<string> Playing => _voices.Values.Where(v => !v.Stopped && !v.Finished).OrderBy(v => v.Id).Select(v => v.Clip.name);
@@ -24,6 +26,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
         int id = ++_next;
         _voices[id] = new Voice(id, clip, loop, volume);
         Calls.Add($"play {clip.name}{(loop ? " loop" : "")}");
+        Played.Add(clip.name);
         return id;
     }
 
