@@ -34,13 +34,8 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         Log.Info($"vaultier starting; data folder {dataDir}");
         if (lockProblem != null) Log.Warn($"{lockProblem}; running without the lock that keeps a second copy out");
         if (!StandardStreams.OutputUsable) Log.Warn("standard output was closed at start; log lines go to the log file only");
-        if (!X11TapWatcher.DisplayAvailable(out string displayProblem))
-        {
-            Log.Error(displayProblem);
-            StandardStreams.Say("vaultier: " + displayProblem);
-            Log.CloseFile();
-            return 4;
-        }
+        // The display is opened and the GL driver readied beside the rest of the start; the window waits for the first only.
+        using var graphics = GraphicsWarmup.Start();
 
         // Creating the window is most of start-up; everything that needs no window runs beside it:
         // finding the fonts, opening the store, building and booting the scene, drawing the glyph
@@ -103,15 +98,22 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         // No multisampling in the window itself: the picture is drawn multisampled off screen (see MultisampledCanvas).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         long beforeWindow = started.ElapsedMilliseconds;
-        Raylib.InitWindow(w, h, "Vaultier");
+        // The window library ends the process when it cannot open the display, so it is asked only when there is one.
+        bool displayAvailable = graphics.DisplayAvailable(out string displayProblem);
+        if (displayAvailable) Raylib.InitWindow(w, h, "Vaultier");
         long windowMs = started.ElapsedMilliseconds - beforeWindow;
         long beforeBootWait = started.ElapsedMilliseconds;
         var booted = bootTask.Result;
         long bootWaitMs = started.ElapsedMilliseconds - beforeBootWait;
         var prefs = prefsTask.Result;
-        if (!Raylib.IsWindowReady() || booted.Fonts == null)
+        if (!displayAvailable || !Raylib.IsWindowReady() || booted.Fonts == null)
         {
-            if (booted.Fonts == null)
+            if (!displayAvailable)
+            {
+                Log.Error(displayProblem);
+                StandardStreams.Say("vaultier: " + displayProblem);
+            }
+            else if (booted.Fonts == null)
             {
                 Log.Error(booted.Problem!);
                 StandardStreams.Say("vaultier: " + booted.Problem);
@@ -125,7 +127,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Log.CloseFile();
-            return booted.Fonts == null ? 3 : 4;
+            return displayAvailable && booted.Fonts == null ? 3 : 4;
         }
         scene = booted.Scene!;
         // Where the window stood, as the opened store has it: the window is placed there (and resized, should the file have said otherwise).
@@ -161,6 +163,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
                 Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
                 Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it while the scene booted beside it, {bootWaitMs} ms more waiting for the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
                 LogMemory("at the first frame");
+                graphics.Release();
                 // The title bar's icon can come a frame later; the first frame cannot.
                 SetWindowIcon(baseDir);
                 // The start-up's garbage (content files read and checked, the sounds' samples among them) goes

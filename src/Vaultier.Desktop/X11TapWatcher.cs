@@ -54,25 +54,6 @@ internal sealed unsafe class X11TapWatcher : IDisposable
         }
     }
 
-    /// <summary>Whether the X display in DISPLAY can be opened. raylib's window layer crashes the process when it cannot, so the host asks first.</summary>
-    public static bool DisplayAvailable(out string problem)
-    {
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) { problem = "no display: DISPLAY is not set (the game needs an X display or XWayland)"; return false; }
-        try
-        {
-            IntPtr dpy = XOpenDisplay(IntPtr.Zero);
-            if (dpy == IntPtr.Zero) { problem = $"the display '{name}' cannot be opened"; return false; }
-            XCloseDisplay(dpy);
-        }
-        catch (DllNotFoundException)
-        {
-            // Without libX11 we cannot ask; let the window layer try.
-        }
-        problem = "";
-        return true;
-    }
-
     /// <summary>Drains the events since the last call and counts left-button presses and releases; <paramref name="exposed"/> when part of the window was uncovered.</summary>
     public void Drain(out int presses, out int releases, out bool exposed)
     {
