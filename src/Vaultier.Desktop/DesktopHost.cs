@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultier.Engine;
 using Vaultier.Engine.Audio;
+using Vaultier.Engine.Content;
 using Vaultier.Engine.Hosting;
 using Vaultier.Engine.Logging;
 using Vaultier.Engine.Platform;
@@ -87,8 +88,11 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
                 if (options.ReportUrl != null) configuration.reports.baseUrl = options.ReportUrl;
             });
             if (options.ScreenshotSize is (int shotW, int shotH)) (objects.ScreenShots.resWidth, objects.ScreenShots.resHeight) = (shotW, shotH);
-            painter.PrepareTextures(services.Resources.LoadedSprites.ToArray());
             built.Boot();
+            // Only the first screen's pictures are decoded ahead: a decoded picture waits in memory until it is
+            // drawn, and the other screens' (the flags, the lifelines, the results) are small enough to decode
+            // in the frame that first shows them.
+            painter.PrepareTextures(ShownSprites(built));
             // Booted, the labels hold their first texts: the atlases get just their characters.
             found.UseTextsOf(built);
             found.Prepare(LabelSizes(built, w, h));
@@ -215,6 +219,30 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         context.Cancel = true;
         _quitSignalled = true;
         _waker?.Wake();
+    }
+
+    /// <summary>The pictures the objects shown now can draw: images (in every state of their buttons) and particles.</summary>
+    static List<Sprite> ShownSprites(Scene scene)
+    {
+        var sprites = new List<Sprite>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case Vaultier.Engine.UI.Image img: if (img.sprite != null) sprites.Add(img.sprite); break;
+                    case Button b:
+                        if (b.spriteState.highlightedSprite is { } hi) sprites.Add(hi);
+                        if (b.spriteState.pressedSprite is { } pressed) sprites.Add(pressed);
+                        if (b.spriteState.disabledSprite is { } disabled) sprites.Add(disabled);
+                        break;
+                    case ParticleEffect p: if (p.material != null) sprites.Add(p.material); break;
+                }
+            }
+        }
+        return sprites;
     }
 
     /// <summary>The pixel sizes of every label in a window of this size, in the orientation it shows and in the other one, so turning the window finds them drawn.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using Raylib_cs;
 using Vaultier.Engine.SceneGraph;
 using Vaultier.Engine.UI;
@@ -55,8 +56,9 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     readonly Dictionary<int, long> _askedSince = new(160);
     readonly List<int> _stale = new(160);
     readonly SemaphoreSlim _gate = new(3);
-    readonly byte* _regularData, _boldData;
-    readonly int _regularLength, _boldLength;
+    // The font files stay open rather than in memory: each use reads one for as long as it needs it, and a file
+    // replaced or removed meanwhile (a package upgrade) is still the one opened.
+    readonly SafeFileHandle _regularFile, _boldFile;
     Task<(float[] regular, float[] bold)>? _measuring;
     long _frame;
     long _lastWalk = long.MinValue / 2;
@@ -69,20 +71,26 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     {
         _boldPath = bold;
         _codepoints = Base;
-        // The font files stay in native memory: the rasteriser reads them from worker threads.
-        IntPtr r, b;
-        (r, _regularLength) = ReadNative(regular);
-        (b, _boldLength) = ReadNative(bold);
-        _regularData = (byte*)r;
-        _boldData = (byte*)b;
+        _regularFile = File.OpenHandle(regular);
+        _boldFile = File.OpenHandle(bold);
     }
 
-    static (IntPtr, int) ReadNative(string path)
+    /// <summary>A font file's bytes in native memory, for the rasteriser (which runs on worker threads); freed when disposed.</summary>
+    readonly struct FontBytes(byte* data, int length) : IDisposable
     {
-        var bytes = File.ReadAllBytes(path);
-        var p = Marshal.AllocHGlobal(bytes.Length);
-        Marshal.Copy(bytes, 0, p, bytes.Length);
-        return (p, bytes.Length);
+        public byte* Data { get; } = data;
+        public int Length { get; } = length;
+        public void Dispose() => NativeMemory.Free(Data);
+    }
+
+    FontBytes ReadFont(bool bold)
+    {
+        var file = bold ? _boldFile : _regularFile;
+        int length = (int)RandomAccess.GetLength(file);
+        var data = (byte*)NativeMemory.Alloc((nuint)length);
+        int read = 0, n;
+        while (read < length && (n = RandomAccess.Read(file, new Span<byte>(data + read, length - read), read)) > 0) read += n;
+        return new FontBytes(data, read);
     }
 
     /// <summary>Finds the fonts; null with a message when none with the game's glyphs is installed.</summary>
@@ -221,7 +229,8 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     {
         fixed (int* cps = Supported)
         {
-            var glyphs = Raylib.LoadFontData(bold ? _boldData : _regularData, bold ? _boldLength : _regularLength, MeasureSize, cps, Supported.Length, FontType.Default);
+            GlyphInfo* glyphs;
+            using (var font = ReadFont(bold)) glyphs = Raylib.LoadFontData(font.Data, font.Length, MeasureSize, cps, Supported.Length, FontType.Default);
             var table = new float[Supported[^1] + 1];
             // A glyph without an advance of its own is as wide as its picture, as an atlas would place it.
             for (int i = 0; i < Supported.Length; i++)
@@ -268,7 +277,8 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     {
         fixed (int* cps = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(bold ? _boldData : _regularData, bold ? _boldLength : _regularLength, size, cps, codepoints.Length, FontType.Default);
+            GlyphInfo* glyphs;
+            using (var font = ReadFont(bold)) glyphs = Raylib.LoadFontData(font.Data, font.Length, size, cps, codepoints.Length, FontType.Default);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             // Each glyph's own picture is in the atlas now; drawing and measuring read only its metrics.
@@ -481,7 +491,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         _atlases.Clear();
         foreach (var t in _rasterizing.Values) Unload(t.GetAwaiter().GetResult());
         _rasterizing.Clear();
-        Marshal.FreeHGlobal((IntPtr)_regularData);
-        Marshal.FreeHGlobal((IntPtr)_boldData);
+        _regularFile.Dispose();
+        _boldFile.Dispose();
     }
 }

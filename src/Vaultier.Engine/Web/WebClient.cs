@@ -49,18 +49,29 @@ public sealed class WebClient : IDisposable
     public const int MaxBodyBytes = 1 << 20;
 
     // Made at the first request: most runs send none, and the HTTP stack is a good part of start-up and memory.
-    readonly Lazy<HttpClient> _http;
+    // Nothing the constructors run names an HTTP type, so the HTTP assemblies are not even loaded before then.
+    readonly HttpMessageHandler? _handler;
+    readonly object _gate = new();
+    HttpClient? _http;
 
-    public WebClient(HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    public WebClient() => Timeout = DefaultTimeout;
+
+    public WebClient(HttpMessageHandler? handler, TimeSpan? timeout = null)
     {
-        _http = new(() =>
+        _handler = handler;
+        Timeout = timeout ?? DefaultTimeout;
+    }
+
+    HttpClient Http()
+    {
+        lock (_gate)
         {
-            var http = handler == null ? new HttpClient() : new HttpClient(handler);
+            if (_http != null) return _http;
+            var http = _handler == null ? new HttpClient() : new HttpClient(_handler);
             // Our own deadline covers the whole request; HttpClient's would stop at the headers once the body is streamed.
             http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
-            return http;
-        });
-        Timeout = timeout ?? DefaultTimeout;
+            return _http = http;
+        }
     }
 
     public TimeSpan Timeout { get; }
@@ -77,7 +88,7 @@ public sealed class WebClient : IDisposable
         try
         {
             using var request = make();
-            using var response = await _http.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await Http().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             string body = await ReadBody(response.Content, deadline.Token).ConfigureAwait(false);
             return new WebResult { StatusCode = (int)response.StatusCode, Body = body };
         }
@@ -104,6 +115,6 @@ public sealed class WebClient : IDisposable
 
     public void Dispose()
     {
-        if (_http.IsValueCreated) _http.Value.Dispose();
+        lock (_gate) _http?.Dispose();
     }
 }
