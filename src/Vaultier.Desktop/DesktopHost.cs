@@ -35,8 +35,17 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         Log.Info($"vaultier starting; data folder {dataDir}");
         if (lockProblem != null) Log.Warn($"{lockProblem}; running without the lock that keeps a second copy out");
         if (!StandardStreams.OutputUsable) Log.Warn("standard output was closed at start; log lines go to the log file only");
-        // The display is opened and the GL driver readied beside the rest of the start; the window waits for the first only.
-        using var graphics = GraphicsWarmup.Start();
+        // raylib's library is loaded first: the warm-up's loading of the GL driver holds the loader's lock for a while.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The GL driver is readied beside the rest of the start, on a connection of its own to the display.
+        using var graphics = GraphicsWarmup.Start(out string? displayProblem);
+        if (displayProblem != null)
+        {
+            Log.Error(displayProblem);
+            StandardStreams.Say("vaultier: " + displayProblem);
+            Log.CloseFile();
+            return 4;
+        }
 
         // Creating the window is most of start-up; everything that needs no window runs beside it:
         // finding the fonts, opening the store, building and booting the scene, drawing the glyph
@@ -44,11 +53,12 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         var fontsTask = Task.Run(() => (fonts: FontLibrary.Find(out string? problem), problem));
         string prefsPath = Path.Combine(dataDir, "preferences.db");
         var prefsTask = Task.Run(() => PreferencesStore.Open(prefsPath));
+        // The sound device is independent of the window and of the scene until the services are made; opening it probes the system's sound servers.
+        var audioTask = Task.Run(Raylib.InitAudioDevice);
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudioDevice? raylibAudio = null;
         IAudioDevice OpenAudio(GameClock clock)
         {
@@ -72,8 +82,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
             var (found, problem) = fontsTask.Result;
             if (found == null) return new Booted(null, null, null, null, problem);
             found.StartMeasuring();
-            // The sound device is independent of the window; opening it probes the system's sound servers.
-            Raylib.InitAudioDevice();
+            audioTask.Wait();
             web = new WebClient();
             var painter = new SceneRenderer(found);
             var services = EngineServices.Create(platform, prefsTask.Result, Path.Combine(baseDir, "Resources"),
@@ -102,22 +111,15 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         // No multisampling in the window itself: the picture is drawn multisampled off screen (see MultisampledCanvas).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         long beforeWindow = started.ElapsedMilliseconds;
-        // The window library ends the process when it cannot open the display, so it is asked only when there is one.
-        bool displayAvailable = graphics.DisplayAvailable(out string displayProblem);
-        if (displayAvailable) Raylib.InitWindow(w, h, "Vaultier");
+        Raylib.InitWindow(w, h, "Vaultier");
         long windowMs = started.ElapsedMilliseconds - beforeWindow;
         long beforeBootWait = started.ElapsedMilliseconds;
         var booted = bootTask.Result;
         long bootWaitMs = started.ElapsedMilliseconds - beforeBootWait;
         var prefs = prefsTask.Result;
-        if (!displayAvailable || !Raylib.IsWindowReady() || booted.Fonts == null)
+        if (!Raylib.IsWindowReady() || booted.Fonts == null)
         {
-            if (!displayAvailable)
-            {
-                Log.Error(displayProblem);
-                StandardStreams.Say("vaultier: " + displayProblem);
-            }
-            else if (booted.Fonts == null)
+            if (booted.Fonts == null)
             {
                 Log.Error(booted.Problem!);
                 StandardStreams.Say("vaultier: " + booted.Problem);
@@ -128,10 +130,11 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
             booted.Scene?.Services.GameServices.Dispose();
             prefs.Dispose();
             raylibAudio?.Dispose();
+            audioTask.Wait();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Log.CloseFile();
-            return displayAvailable && booted.Fonts == null ? 3 : 4;
+            return booted.Fonts == null ? 3 : 4;
         }
         scene = booted.Scene!;
         // Where the window stood, as the opened store has it: the window is placed there (and resized, should the file have said otherwise).
@@ -167,7 +170,7 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
                 Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
                 Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it while the scene booted beside it, {bootWaitMs} ms more waiting for the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
                 LogMemory("at the first frame");
-                graphics.Release();
+                graphics?.Release();
                 // The title bar's icon can come a frame later; the first frame cannot.
                 SetWindowIcon(baseDir);
                 // The start-up's garbage (content files read and checked, the sounds' samples among them) goes

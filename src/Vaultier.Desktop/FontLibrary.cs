@@ -96,8 +96,10 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Finds the fonts; null with a message when none with the game's glyphs is installed.</summary>
     public static FontLibrary? Find(out string? problem)
     {
+        // The two lookups are two processes that each read fontconfig's configuration: run side by side.
+        var boldMatch = Task.Run(() => Match("DejaVu Sans:style=Bold:charset=" + Charset));
         string? regular = Match("DejaVu Sans:style=Book:charset=" + Charset);
-        string? bold = Match("DejaVu Sans:style=Bold:charset=" + Charset) ?? regular;
+        string? bold = boldMatch.GetAwaiter().GetResult() ?? regular;
         if (regular == null || !File.Exists(regular))
         {
             problem = $"no usable font was found (fontconfig's fc-match found none with Latin, Greek and Cyrillic letters). Install the {FontPackage} package, for example: sudo apt-get install {FontPackage}";

@@ -5,80 +5,63 @@ using Vaultier.Engine.Logging;
 namespace Vaultier.Desktop;
 
 /// <summary>
-/// Opens the X display and readies the GL driver on a thread of its own while the main thread creates
-/// the window. Loading the driver library and the first context's and first draw's one-time work
-/// (the shader compiler's set-up, the software rasteriser's code generator) is process-wide: done here
-/// beside the window library's own start, it is not done again in turn when the window makes its context.
-/// Opening the display is also the check that there is one: the window library ends the process when
-/// it cannot open it. The throwaway context lives until the first frame is drawn, then goes with its display.
-/// Nothing here is needed: on any failure the window loads the driver itself, as it would anyway.
+/// Readies the GL driver on a thread of its own while the main thread creates the window. Loading the
+/// driver library and the first context's and first draw's one-time work (the shader compiler's set-up,
+/// the software rasteriser's code generator) is process-wide: done here beside the window library's own
+/// start, it is not done again in turn when the window makes its context. The throwaway context lives
+/// until the first frame is drawn, then goes with its display connection. Nothing here is needed: on any
+/// failure the window loads the driver itself, as it would anyway.
 /// </summary>
 internal sealed unsafe class GraphicsWarmup : IDisposable
 {
-    readonly ManualResetEventSlim _displayChecked = new();
     readonly ManualResetEventSlim _release = new();
     readonly Thread _thread;
-    bool _displayAvailable;
-    string _problem = "";
+    readonly IntPtr _display;
 
-    GraphicsWarmup()
+    GraphicsWarmup(IntPtr display)
     {
+        _display = display;
         _thread = new Thread(Run) { IsBackground = true, Name = "graphics warm-up" };
     }
 
-    public static GraphicsWarmup Start()
+    /// <summary>
+    /// Opens the X display in DISPLAY and starts the warm-up on it; <paramref name="problem"/> says why
+    /// when there is no display (the window library ends the process when it cannot open one, so the host asks first).
+    /// Null without a problem where libX11 itself is missing: the window layer then tries on its own.
+    /// </summary>
+    public static GraphicsWarmup? Start(out string? problem)
     {
-        var w = new GraphicsWarmup();
-        w._thread.Start();
-        return w;
-    }
-
-    /// <summary>Waits until the display was opened or not; false with the reason when there is none.</summary>
-    public bool DisplayAvailable(out string problem)
-    {
-        _displayChecked.Wait();
-        problem = _problem;
-        return _displayAvailable;
+        problem = null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            problem = "no display: DISPLAY is not set (the game needs an X display or XWayland)";
+            return null;
+        }
+        IntPtr dpy;
+        try { dpy = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return null; }
+        if (dpy == IntPtr.Zero)
+        {
+            problem = $"the display '{name}' cannot be opened";
+            return null;
+        }
+        var warmup = new GraphicsWarmup(dpy);
+        warmup._thread.Start();
+        return warmup;
     }
 
     /// <summary>The window has drawn with its own context: the warm-up's context and display can go.</summary>
     public void Release() => _release.Set();
 
-    void Verdict(bool available, string problem)
-    {
-        _displayAvailable = available;
-        _problem = problem;
-        _displayChecked.Set();
-    }
-
     void Run()
     {
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name))
-        {
-            Verdict(false, "no display: DISPLAY is not set (the game needs an X display or XWayland)");
-            return;
-        }
-        IntPtr dpy;
-        try { dpy = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException)
-        {
-            // Without libX11 we cannot ask; let the window layer try.
-            Verdict(true, "");
-            return;
-        }
-        if (dpy == IntPtr.Zero)
-        {
-            Verdict(false, $"the display '{name}' cannot be opened");
-            return;
-        }
-        Verdict(true, "");
-        try { WarmUp(dpy); }
+        try { WarmUp(_display); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Info($"graphics warm-up: {e.Message}; the window loads the GL driver itself");
         }
-        finally { XCloseDisplay(dpy); }
+        finally { XCloseDisplay(_display); }
     }
 
     const int GLX_DRAWABLE_TYPE = 0x8010, GLX_PBUFFER_BIT = 0x4, GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1;
