@@ -283,6 +283,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
             using (var font = ReadFont(bold)) glyphs = Raylib.LoadFontData(font.Data, font.Length, size, cps, codepoints.Length, FontType.Default);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            if (TexParameteriv != null) KeepCoverageOnly(ref atlas);
             // Each glyph's own picture is in the atlas now; drawing and measuring read only its metrics.
             for (int i = 0; i < codepoints.Length; i++)
             {
@@ -293,9 +294,43 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The atlas comes as grey and alpha, its grey always white: only the alpha (the glyphs' coverage) is kept,
+    /// one byte a pixel instead of two, in the atlas picture and in its texture.
+    /// </summary>
+    static void KeepCoverageOnly(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return;
+        int pixels = atlas.Width * atlas.Height;
+        var data = (byte*)atlas.Data;
+        for (int i = 0; i < pixels; i++) data[i] = data[2 * i + 1];
+        atlas.Data = Raylib.MemRealloc(atlas.Data, (uint)pixels);
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    // A one-channel texture is read as white with the channel as its alpha, as the grey-and-alpha atlas was,
+    // through the GL's texture swizzle (raylib has no call for it). Without the GL library's entry point the
+    // atlases stay grey and alpha.
+    const int TextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903, Texture2DTarget = 0x0DE1;
+    static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv = GlEntryPoint("glTexParameteriv");
+
+    static delegate* unmanaged<int, int, int*, void> GlEntryPoint(string name) =>
+        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, name, out var entry)
+            ? (delegate* unmanaged<int, int, int*, void>)entry : null;
+
+    static void ReadAsCoverage(Texture2D texture)
+    {
+        if (texture.Id == 0 || texture.Format != PixelFormat.UncompressedGrayscale || TexParameteriv == null) return;
+        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        Rlgl.EnableTexture(texture.Id);
+        TexParameteriv(Texture2DTarget, TextureSwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+    }
+
     Font Upload(Rasterized r)
     {
         var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        ReadAsCoverage(texture);
         Raylib.UnloadImage(r.Atlas);
         _freedSinceTrim = true;
         var f = new Font
@@ -437,7 +472,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         foreach (int key in _stale)
         {
             _atlases.Remove(key, out var atlas);
-            bytes += (long)atlas.Font.Texture.Width * atlas.Font.Texture.Height * 2;
+            bytes += (long)atlas.Font.Texture.Width * atlas.Font.Texture.Height * (atlas.Font.Texture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1);
             Raylib.UnloadFont(atlas.Font);
             _freedSinceTrim = true;
         }
