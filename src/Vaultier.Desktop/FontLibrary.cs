@@ -266,13 +266,8 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         var codepoints = _codepoints;
         int generation = _generation;
         if (_rasterizing.ContainsKey(key)) return;
-        _rasterizing[key] = Task.Run(() =>
-        {
-            // A few at a time: the window's creation and the frames run beside them and need the processor too.
-            _gate.Wait();
-            try { return Rasterize(size, bold, codepoints, generation); }
-            finally { _gate.Release(); }
-        });
+        // A few at a time: the window's creation and the frames run beside them and need the processor too.
+        _rasterizing[key] = GatedWork.Run(_gate, () => Rasterize(size, bold, codepoints, generation));
     }
 
     Rasterized Rasterize(int size, bool bold, int[] codepoints, int generation)

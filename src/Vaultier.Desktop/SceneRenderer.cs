@@ -280,13 +280,8 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         {
             if (s.TexturePath == null || _textures.ContainsKey(s) || _decoding.ContainsKey(s)) continue;
             string path = s.TexturePath;
-            _decoding[s] = Task.Run(() =>
-            {
-                // Two at a time, like the glyph atlases: the window being created beside them needs the processor.
-                _decodeGate.Wait();
-                try { return Decode(path); }
-                finally { _decodeGate.Release(); }
-            });
+            // Two at a time, like the glyph atlases: the window being created beside them needs the processor.
+            _decoding[s] = GatedWork.Run(_decodeGate, () => Decode(path));
         }
     }
 
