@@ -183,9 +183,24 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
         Rlgl.Scissor(x, y, width, height);
     }
 
+    /// <summary>A rectangle of window pixels counted from the top left.</summary>
+    public readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
     /// <summary>Resolves a rectangle (window pixels from the top left) of what was drawn since <see cref="Begin"/>.</summary>
     public void Resolve(int x, int y, int width, int height)
     {
+        PixelRect one = new(x, y, width, height);
+        Resolve(new ReadOnlySpan<PixelRect>(in one));
+    }
+
+    /// <summary>
+    /// Resolves several rectangles in one draw, once everything in them is drawn: a software driver
+    /// finishes all drawing into the samples before it reads them, waking its threads, so a resolve
+    /// per rectangle would make each rectangle wait for the one before.
+    /// </summary>
+    public void Resolve(ReadOnlySpan<PixelRect> rects)
+    {
+        if (rects.IsEmpty) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         _bindFramebuffer(GL_FRAMEBUFFER, _resolved);
@@ -195,7 +210,7 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
         Raylib.BeginShaderMode(_resolve);
         // Replaces what is there, alpha included, as a blit would: nothing is blended.
         Rlgl.DisableColorBlend();
-        Raylib.DrawRectangle(x, y, width, height, Color.White);
+        foreach (var r in rects) Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         _activeTexture(GL_TEXTURE0 + SamplesUnit);
@@ -207,13 +222,24 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
     /// <summary>Copies the resolved picture onto the window's back buffer, which the swap then shows, and gives drawing back to the window.</summary>
     public void Present()
     {
+        PixelRect all = new(0, 0, _width, _height);
+        Present(new ReadOnlySpan<PixelRect>(in all));
+    }
+
+    /// <summary>Copies rectangles (window pixels from the top left) of the resolved picture onto the window's back buffer, and gives drawing back to the window.</summary>
+    public void Present(ReadOnlySpan<PixelRect> rects)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
         // The window's rows count from the bottom: with the window's own convention, raylib's top-down drawing puts the picture's first row at its top.
         _clipControl(GL_LOWER_LEFT, GL_NEGATIVE_ONE_TO_ONE);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexture(_resolvedColour, 0, 0, Color.White);
+        foreach (var r in rects)
+        {
+            var at = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            Raylib.DrawTexturePro(_resolvedColour, at, at, System.Numerics.Vector2.Zero, 0, Color.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

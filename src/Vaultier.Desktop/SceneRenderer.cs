@@ -86,6 +86,30 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
     GameObject? _cover;
     bool _drawing;
 
+    // The damaged rectangles drawn, resolved together once all are drawn.
+    readonly MultisampledCanvas.PixelRect[] _resolving = new MultisampledCanvas.PixelRect[DamageRegion.MaxRects];
+
+    /// <summary>Whether the last frame drawn into a canvas was drawn whole; otherwise <see cref="DrawnInPart"/> says where it was drawn.</summary>
+    public bool DrawnWhole { get; private set; } = true;
+
+    /// <summary>The rectangles (window pixels from the top left) the last frame drawn in part drew again.</summary>
+    public ReadOnlySpan<MultisampledCanvas.PixelRect> DrawnInPart => _resolving.AsSpan(0, _drawnRects);
+
+    int _drawnRects;
+
+    // The damaged rectangle being drawn, in window pixels: a draw that cannot reach it is skipped.
+    bool _cull;
+    float _clipX0, _clipY0, _clipX1, _clipY1;
+
+    /// <summary>Whether a draw whose pixels lie within <paramref name="r"/> grown by <paramref name="reach"/> misses the rectangle being drawn.</summary>
+    bool Culled(in Rectangle r, float reach)
+    {
+        if (!_cull) return false;
+        // A pixel's slack beyond the reach: the samples of an edge pixel are partly covered.
+        reach += 1;
+        return r.X - reach >= _clipX1 || r.X + r.Width + reach <= _clipX0 || r.Y - reach >= _clipY1 || r.Y + r.Height + reach <= _clipY0;
+    }
+
     /// <summary>Draws the whole scene into the current target; true when the picture goes on moving by itself (the focus ring gliding).</summary>
     public bool Draw(Scene scene, double realTime)
     {
@@ -109,6 +133,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         Begin(scene, realTime);
         var (cx, cy, cw, ch) = CanvasPixels();
         bool moving = false;
+        int resolving = 0;
         if (!damage.Whole)
         {
             for (int i = 0; i < damage.Count; i++)
@@ -118,10 +143,18 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
                 int x0 = Math.Max(cx, (int)MathF.Floor(r.X) - 1), y0 = Math.Max(cy, (int)MathF.Floor(r.Y) - 1);
                 int x1 = Math.Min(cx + cw, (int)MathF.Ceiling(r.X + r.Width) + 1), y1 = Math.Min(cy + ch, (int)MathF.Ceiling(r.Y + r.Height) + 1);
                 if (x1 <= x0 || y1 <= y0) continue;
-                MultisampledCanvas.Clip(x0, y0, x1 - x0, y1 - y0);
+                _resolving[resolving++] = new MultisampledCanvas.PixelRect(x0, y0, x1 - x0, y1 - y0);
+            }
+            for (int i = 0; i < resolving; i++)
+            {
+                var (x0, y0, w, h) = _resolving[i];
+                MultisampledCanvas.Clip(x0, y0, w, h);
                 Raylib.ClearBackground(Letterbox);
+                // Only what reaches into the rectangle is laid into vertices: the scissor would drop the rest anyway.
+                _cull = true;
+                _clipX0 = x0; _clipY0 = y0; _clipX1 = x0 + w; _clipY1 = y0 + h;
                 moving |= DrawPass(scene);
-                canvas.Resolve(x0, y0, x1 - x0, y1 - y0);
+                _cull = false;
             }
         }
         // A text drawn with another atlas than the same texts outside the rectangles: all of them are drawn again.
@@ -133,6 +166,9 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
             moving = DrawPass(scene);
             canvas.Resolve(0, 0, canvas.Width, canvas.Height);
         }
+        else canvas.Resolve(_resolving.AsSpan(0, resolving));
+        _drawnRects = !damage.Whole && !_atlasChanged ? resolving : 0;
+        DrawnWhole = damage.Whole || _atlasChanged;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         return End(scene, moving);
@@ -246,6 +282,12 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         var r = ToWindow(rect, tf);
         float a = alpha * img.color.A / 255f;
         if (sprite == null) return;
+        if (Culled(r, sprite.Shape is { Glow.A: > 0 } ? ScenePicture.GlowReach * _scale : 0))
+        {
+            // Its mark's atlas counts as used, as when it is drawn: an atlas unused for a while is unloaded.
+            if (sprite.Shape?.Mark != null) Font(MarkPixels(r), true);
+            return;
+        }
         if (sprite.Shape != null)
         {
             if (img.fillMethod == FillMethod.Radial360)
@@ -412,7 +454,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
 
     void DrawMark(ShapeStyle s, Rectangle r, float alpha)
     {
-        float size = MathF.Min(r.Height * 0.5f, 64 * _scale);
+        float size = MarkPixels(r);
         var font = Font(size, true);
         int[] cps = HintCodepoints(s.Mark!);
         float w = 0;
@@ -421,6 +463,8 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         float y = r.Y + (r.Height - size * 1.1f) / 2;
         fixed (int* p = cps) Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(x, y), size, 0, C(s.MarkColor.A == 0 ? Rgba.White : s.MarkColor, alpha));
     }
+
+    float MarkPixels(in Rectangle r) => MathF.Min(r.Height * 0.5f, 64 * _scale);
 
     int[] HintCodepoints(string s)
     {
@@ -474,6 +518,8 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
         float top = l.valign switch { TextVAlign.Top => rect.Top, TextVAlign.Bottom => rect.Y + total, _ => rect.Y + rect.H / 2 + total / 2 };
         float pixel = size * _scale * tf.S;
         var font = Font(pixel, l.bold);
+        // Its letters, their overhang and their shadow, as far as the redraw record lets a text reach.
+        float reach = (ScenePicture.TextReach + size * 0.3f) * _scale * tf.S + 2 * _scale;
         var color = C(l.color, alpha);
         var shadow = new Color((byte)4, (byte)6, (byte)20, (byte)(110 * alpha * l.color.A / 255f));
         for (int i = 0; i < lines.Count; i++)
@@ -484,7 +530,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
             var win = ToWindow(new RectF(x, yTop - size, line.Width, size), tf);
             var cps = cache.Lines[i];
             int count = cache.Lengths[i];
-            if (count == 0) continue;
+            if (count == 0 || Culled(win, reach)) continue;
             fixed (int* p = cps)
             {
                 Raylib.DrawTextCodepoints(font, p, count, new Vector2(win.X, win.Y + 2 * _scale), pixel, 0, shadow);
@@ -533,6 +579,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
             float m = MathF.Max(3, 6 * unit);
             tag = new Rectangle(r.X + r.Width - w - m, r.Y + m, w, h);
         }
+        if (Culled(tag, MathF.Max(1, unit))) { Font(pixel, true); return; }
         Raylib.DrawRectangleRounded(tag, 0.5f, 6, Fade(HintBack, alpha));
         Raylib.DrawRectangleRoundedLinesEx(tag, 0.5f, 6, MathF.Max(1, unit), Fade(HintEdge, alpha));
         var font = Font(pixel, true);
@@ -656,6 +703,9 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
                 continue;
             }
             float h = win.Width * tex.Height / tex.Width;
+            // Turned about its centre, it stays within the circle through its corners.
+            float half = 0.5f * MathF.Sqrt(win.Width * win.Width + h * h);
+            if (Culled(new Rectangle(win.X + win.Width / 2 - half, win.Y + win.Height / 2 - half, 2 * half, 2 * half), 0)) continue;
             var dest = new Rectangle(win.X + win.Width / 2, win.Y + win.Height / 2, win.Width, h);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(win.Width / 2, h / 2), q.Rotation, tint);
         }

@@ -16,6 +16,9 @@ internal sealed class WindowFrames(Scene scene, SceneRenderer renderer, InputRea
     int _drawnW = -1, _drawnH = -1;
     PointerShape _cursor;
     MultisampledCanvas? _canvas;
+    SubBufferPresenter? _presenter;
+    // Whether the window's back buffer holds the picture on screen: it does after a copy, not after a swap.
+    bool _backBufferKept;
     bool _canvasTried, _whole;
     static readonly DamageRegion Whole = new();
 
@@ -60,14 +63,28 @@ internal sealed class WindowFrames(Scene scene, SceneRenderer renderer, InputRea
             input.Collect();
             return false;
         }
-        _drawnW = Raylib.GetScreenWidth();
-        _drawnH = Raylib.GetScreenHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_backBufferKept && (w != _drawnW || h != _drawnH))
+        {
+            // A software driver sizes the back buffer anew only after a swap. Shown again, the kept
+            // picture is the one on screen already, and what is drawn next goes to a buffer of the new size.
+            Raylib.SwapScreenBuffer();
+            _backBufferKept = false;
+        }
+        _drawnW = w;
+        _drawnH = h;
+        // After a swap the driver makes the back buffer anew at this frame's first draw, as large as the
+        // window is at that moment; rectangles are copied only when the window had the size the frame is
+        // drawn for before that draw and still has it after the frame, so the buffer has it too.
+        bool sizedBefore = _presenter != null && !_backBufferKept && _presenter.WindowIs(w, h);
         input.Exposed = false;
         Raylib.BeginDrawing();
         if (_canvas == null && !_canvasTried)
         {
             _canvasTried = true;
             _canvas = MultisampledCanvas.Create(_drawnW, _drawnH);
+            // Copying rectangles needs the back buffer kept whole: only a canvas keeps the picture to copy from.
+            if (_canvas != null) _presenter = SubBufferPresenter.Create();
             _whole = true;
         }
         if (_canvas != null && (_canvas.Width != _drawnW || _canvas.Height != _drawnH))
@@ -80,19 +97,31 @@ internal sealed class WindowFrames(Scene scene, SceneRenderer renderer, InputRea
                 _canvas = null;
             }
         }
-        bool moving;
+        bool moving, copied = false;
         if (_canvas != null)
         {
             _canvas.Begin();
             // A canvas made afresh holds nothing yet.
             bool inPart = !_whole && !damage.Whole;
             moving = renderer.Draw(scene, realTime, inPart ? damage : Whole, _canvas);
-            _canvas.Present();
+            // In part only onto a back buffer that holds the last frame: after a swap it holds nothing sure.
+            bool copy = _presenter != null && !renderer.DrawnWhole && (_backBufferKept || (sizedBefore && _presenter.WindowIs(_drawnW, _drawnH)));
+            if (copy && _backBufferKept) _canvas.Present(renderer.DrawnInPart);
+            else _canvas.Present();
             if (inPart && check != null && check.Due()) Check(check, _canvas, scene, realTime, damage.Count);
+            if (copy)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _presenter!.Show(renderer.DrawnInPart, _drawnH);
+                copied = true;
+            }
+            _backBufferKept = copied;
         }
         else moving = renderer.Draw(scene, realTime);
         _whole = false;
-        Raylib.EndDrawing(); // swaps and polls the window's events
+        // A copied frame only polls: the end of the drawing would swap the kept picture away.
+        if (copied) Raylib.PollInputEvents();
+        else Raylib.EndDrawing(); // swaps and polls the window's events
         input.Collect();
         return moving;
     }
