@@ -438,12 +438,21 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
             }
         }
         if (_frame % 60 == 0) Evict();
+        // In the frame that freed them, not a second later: a still screen may draw no frame after it.
+        if (_freedSinceTrim)
+        {
+            _freedSinceTrim = false;
+            TrimNativeHeap();
+        }
     }
 
-    // Atlas pictures freed once uploaded, and atlases unloaded, leave their pages in the C heaps of the
-    // threads that drew them; giving them back keeps the resident size flat.
+    // Atlas pictures freed once uploaded, atlases unloaded and the renderer's pictures freed once uploaded leave
+    // their pages in the C heaps of the threads that drew them; giving them back keeps the resident size flat.
     [LibraryImport("libc", EntryPoint = "malloc_trim")] private static partial int MallocTrim(nuint pad);
     bool _freedSinceTrim;
+
+    /// <summary>Native memory was freed this frame (a picture uploaded): the C heaps are given back at its end.</summary>
+    public void NoteFreed() => _freedSinceTrim = true;
 
     static void TrimNativeHeap()
     {
@@ -454,11 +463,6 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
 
     void Evict()
     {
-        if (_freedSinceTrim)
-        {
-            _freedSinceTrim = false;
-            TrimNativeHeap();
-        }
         _stale.Clear();
         foreach (var (key, atlas) in _atlases)
             if (_frame - atlas.LastUsed > KeepFrames) _stale.Add(key);
@@ -476,7 +480,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         foreach (var (key, task) in _rasterizing)
             if (task.IsCompleted && (!_requested.TryGetValue(key, out long at) || _frame - at > KeepFrames)) _stale.Add(key);
         foreach (int key in _stale)
-            if (_rasterizing.Remove(key, out var task)) Unload(task.GetAwaiter().GetResult());
+            if (_rasterizing.Remove(key, out var task)) { Unload(task.GetAwaiter().GetResult()); _freedSinceTrim = true; }
         _stale.Clear();
         foreach (var (key, at) in _requested)
             if (_frame - at > KeepFrames && !_atlases.ContainsKey(key) && !_rasterizing.ContainsKey(key)) _stale.Add(key);

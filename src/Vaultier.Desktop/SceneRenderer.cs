@@ -345,6 +345,7 @@ internal sealed unsafe class SceneRenderer(FontLibrary fonts) : IDisposable
             {
                 t = Raylib.LoadTextureFromImage(img);
                 Raylib.UnloadImage(img);
+                fonts.NoteFreed();
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             }
         }
