@@ -137,6 +137,8 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
             return booted.Fonts == null ? 3 : 4;
         }
         scene = booted.Scene!;
+        // The input watchers make their own connections to the display and find the window beside the first frame, and join after it.
+        var watchers = Task.Run(() => (taps: X11TapWatcher.TryStart(), waker: WindowWaker.TryStart()));
         // Where the window stood, as the opened store has it: the window is placed there (and resized, should the file have said otherwise).
         var placement = new WindowPlacement(prefs);
         var remembered = options.WindowWidth == null ? placement.Remembered() : null;
@@ -157,10 +159,8 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         long beforeFirstFrame = started.ElapsedMilliseconds;
 
         using var input = new InputReader();
-        _waker = WindowWaker.TryStart();
-        // A callback posted from another thread is run in the next frame, which must then come.
-        if (_waker != null) scene.Services.Dispatcher.Wake = _waker.Wake;
-        var loop = new FrameLoop(scene, new WindowFrames(scene, renderer, input, placement, _waker, () => _quitSignalled, options.CheckRedraws ? new RedrawCheck() : null), new MonotonicTimeSource());
+        var frames = new WindowFrames(scene, renderer, input, placement, null, () => _quitSignalled, options.CheckRedraws ? new RedrawCheck() : null);
+        var loop = new FrameLoop(scene, frames, new MonotonicTimeSource());
         var stats = options.FrameStatsAfter is double after ? new FrameStats(after) : null;
         loop.Stats = stats;
         loop.Run(() =>
@@ -171,8 +171,18 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
                 Log.Info($"start-up: {beforeWindow} ms to the window, {windowMs} ms opening it while the scene booted beside it, {bootWaitMs} ms more waiting for the scene, {started.ElapsedMilliseconds - beforeFirstFrame} ms drawing the first frame");
                 LogMemory("at the first frame");
                 graphics?.Release();
+                var (taps, waker) = watchers.Result;
+                input.UseTaps(taps);
+                frames.UseWaker(_waker = waker);
+                if (_waker != null)
+                {
+                    // A callback posted from another thread is run in the next frame, which must then come; one may have come during the first.
+                    scene.Services.Dispatcher.Wake = _waker.Wake;
+                    _waker.Wake();
+                }
                 // The title bar's icon can come a frame later; the first frame cannot.
                 SetWindowIcon(baseDir);
+                fonts.WarmUnloadPath();
                 // The start-up's garbage (content files read and checked, the sounds' samples among them) goes
                 // now, in one collection that gives its pages back, not whenever the heap would next fill.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -182,6 +192,13 @@ internal sealed class DesktopHost(CommandLine options, string dataDir, string? l
         });
 
         scene.Services.Dispatcher.Wake = null;
+        if (loop.Frames == 0)
+        {
+            // Asked to quit before the first frame: the watchers were never handed over.
+            var (taps, waker) = watchers.Result;
+            taps?.Dispose();
+            waker?.Dispose();
+        }
         _waker?.Dispose();
         Log.Info($"frames: {loop.Frames} run, {loop.DrawnFrames} drawn");
         LogMemory("at quit");

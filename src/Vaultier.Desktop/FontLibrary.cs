@@ -207,12 +207,19 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Starts reading the advances of every character the game can draw at the measuring size, on a worker thread; needs no window.</summary>
     public void StartMeasuring() => _measuring ??= Task.Run(() => (Advances(false), Advances(true)));
 
-    /// <summary>Waits for the measuring advances and warms the atlas unload path; needs an open window.</summary>
+    /// <summary>Waits for the measuring advances, which the first frame's layout needs.</summary>
     public void FinishMeasuring()
     {
         StartMeasuring();
         (_advanceRegular, _advanceBold) = _measuring!.GetAwaiter().GetResult();
-        // The unload path's first run builds its native call stubs, which allocates: run it here, not in a frame.
+    }
+
+    /// <summary>
+    /// Runs the atlas unload path once and gives the start-up's native heap back: its first run builds its native
+    /// call stubs, which allocates, so it runs once after the first frame (which need not wait for it), not in a later one.
+    /// </summary>
+    public void WarmUnloadPath()
+    {
         var warm = Rasterize(12, false, [' '], _generation);
         Raylib.UnloadFont(Upload(warm));
         Unload(Rasterize(12, false, [' '], _generation));

@@ -16,7 +16,7 @@ internal sealed class InputReader : IDisposable
     public bool Exposed;
     /// <summary>A gamepad is connected: its buttons come to no event the window waits for, so they are polled.</summary>
     public bool PadConnected => _pad >= 0;
-    readonly X11TapWatcher? _taps = X11TapWatcher.TryStart();
+    X11TapWatcher? _taps;
     readonly RawTaps _rawTaps = new();
 
     /// <summary>A tap only the raw events have shown waits to be judged at the next poll, which must come soon.</summary>
@@ -110,6 +110,9 @@ internal sealed class InputReader : IDisposable
         var m = Raylib.GetMousePosition();
         return m.X >= 0 && m.Y >= 0 && m.X < _windowW && m.Y < _windowH;
     }
+
+    /// <summary>From now on the raw events of <paramref name="taps"/> (started beside the first frame) count too; until then the window's own serve alone.</summary>
+    public void UseTaps(X11TapWatcher? taps) => _taps = taps;
 
     public void Dispose() => _taps?.Dispose();
 

@@ -152,6 +152,9 @@ internal sealed class WindowFrames(Scene scene, SceneRenderer renderer, InputRea
         Raylib.SetMouseCursor(cursor switch { PointerShape.Hand => MouseCursor.PointingHand, PointerShape.Text => MouseCursor.IBeam, _ => MouseCursor.Default });
     }
 
+    /// <summary>The waits end at the events of <paramref name="w"/> from now on (it was started beside the first frame); until then they poll.</summary>
+    public void UseWaker(WindowWaker? w) => waker = w;
+
     public bool Wait(double seconds)
     {
         // A gamepad's buttons wake nothing: poll it a frame at a time; nor does a tap that waits to be judged.
