@@ -261,7 +261,8 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
             int size = Bucket(px);
             int key = Key(size, bold);
             if (_atlases.ContainsKey(key)) continue;
-            _requested[key] = _frame;
+            // Asked for from now: a first frame that comes before the atlas is ready borrows the nearest one meanwhile.
+            _requested[key] = _askedSince[key] = _frame;
             StartRasterizing(key, size, bold);
         }
     }
