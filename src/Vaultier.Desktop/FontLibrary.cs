@@ -287,6 +287,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             if (TexParameteriv != null) KeepCoverageOnly(ref atlas);
+            DropEmptyRows(ref atlas, recs, codepoints.Length);
             // Each glyph's own picture is in the atlas now; drawing and measuring read only its metrics.
             for (int i = 0; i < codepoints.Length; i++)
             {
@@ -309,6 +310,24 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         for (int i = 0; i < pixels; i++) data[i] = data[2 * i + 1];
         atlas.Data = Raylib.MemRealloc(atlas.Data, (uint)pixels);
         atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>
+    /// The atlas's height is a power of two with room to spare: it is halved while the glyphs (and an empty row
+    /// below them) still fit. The glyphs keep their places and the height stays a power of two, so each glyph's
+    /// texture coordinates, and what is drawn with them, stay the same.
+    /// </summary>
+    static void DropEmptyRows(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || count == 0) return;
+        int used = 0;
+        for (int i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        int height = atlas.Height;
+        while (height % 2 == 0 && height / 2 > used) height /= 2;
+        if (height == atlas.Height) return;
+        int bytesPerPixel = atlas.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+        atlas.Data = Raylib.MemRealloc(atlas.Data, (uint)(atlas.Width * height * bytesPerPixel));
+        atlas.Height = height;
     }
 
     // A one-channel texture is read as white with the channel as its alpha, as the grey-and-alpha atlas was,
