@@ -223,6 +223,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
         var warm = Rasterize(12, false, [' '], _generation);
         Raylib.UnloadFont(Upload(warm));
         Unload(Rasterize(12, false, [' '], _generation));
+        _freedSinceTrim = false;
         TrimNativeHeap();
     }
 
@@ -465,8 +466,9 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
             }
         }
         if (_frame % 60 == 0) Evict();
-        // In the frame that freed them, not a second later: a still screen may draw no frame after it.
-        if (_freedSinceTrim)
+        // In the frame that freed them, not a second later: a still screen may draw no frame after it. The first
+        // frame's are given back just after it (see WarmUnloadPath), so that the first picture comes sooner.
+        if (_freedSinceTrim && _frame > 1)
         {
             _freedSinceTrim = false;
             TrimNativeHeap();
