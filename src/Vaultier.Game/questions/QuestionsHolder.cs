@@ -89,7 +89,16 @@ public sealed class QuestionsHolder : Component
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     bool TryLoad(string path, out string? problem)
     {
-        var loaded = ReadDatabase(Resources.LoadTextBytes(path), path, out problem);
+        var bytes = Resources.LoadTextBytes(path);
+        QuestJson? loaded;
+        // Every record of a large database outlives the read: collections during it would only copy
+        // them from generation to generation, so none runs until it is mapped.
+        bool noCollections = bytes != null && bytes.Length >= BulkReadBytes && TryPauseCollections(bytes.Length);
+        try { loaded = ReadDatabase(bytes, path, out problem); }
+        finally
+        {
+            if (noCollections && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
         if (loaded == null) return false;
         var buckets = NewBuckets();
         bool playable = false;
@@ -105,6 +114,16 @@ public sealed class QuestionsHolder : Component
         _loadedPath = path;
         Log.Info($"question database {path}: {loaded.questions.Count} questions from {Resources.TextFileOf(path)}");
         return true;
+    }
+
+    /// <summary>A database this large is read with the collector paused: a few thousand questions and more.</summary>
+    const int BulkReadBytes = 1 << 20;
+
+    /// <summary>Room for what mapping a database of <paramref name="bytes"/> makes (its records, their texts and the questions), as far as the collector grants it.</summary>
+    static bool TryPauseCollections(int bytes)
+    {
+        try { return GC.TryStartNoGCRegion(Math.Min(bytes * 5L, 240L << 20)); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { return false; }
     }
 
     /// <summary>Maps and checks a database text; questions that cannot be played are left out and logged.</summary>
