@@ -335,11 +335,7 @@ internal sealed unsafe partial class FontLibrary : ITextMeasurer, IDisposable
     // through the GL's texture swizzle (raylib has no call for it). Without the GL library's entry point the
     // atlases stay grey and alpha.
     const int TextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903, Texture2DTarget = 0x0DE1;
-    static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv = GlEntryPoint("glTexParameteriv");
-
-    static delegate* unmanaged<int, int, int*, void> GlEntryPoint(string name) =>
-        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, name, out var entry)
-            ? (delegate* unmanaged<int, int, int*, void>)entry : null;
+    static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv = (delegate* unmanaged<int, int, int*, void>)GlEntryPoints.Find("glTexParameteriv");
 
     static void ReadAsCoverage(Texture2D texture)
     {

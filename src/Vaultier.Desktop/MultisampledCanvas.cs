@@ -55,19 +55,19 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
     Texture2D _resolvedColour;
     int _width, _height;
 
-    MultisampledCanvas(Func<string, nint> lookup)
+    MultisampledCanvas()
     {
-        _genFramebuffers = (delegate* unmanaged<int, uint*, void>)lookup("glGenFramebuffers");
-        _genTextures = (delegate* unmanaged<int, uint*, void>)lookup("glGenTextures");
-        _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)lookup("glDeleteFramebuffers");
-        _deleteTextures = (delegate* unmanaged<int, uint*, void>)lookup("glDeleteTextures");
-        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)lookup("glBindFramebuffer");
-        _bindTexture = (delegate* unmanaged<uint, uint, void>)lookup("glBindTexture");
-        _activeTexture = (delegate* unmanaged<uint, void>)lookup("glActiveTexture");
-        _texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)lookup("glTexImage2DMultisample");
-        _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)lookup("glFramebufferTexture2D");
-        _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)lookup("glCheckFramebufferStatus");
-        _clipControl = (delegate* unmanaged<uint, uint, void>)lookup("glClipControl");
+        _genFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glGenFramebuffers");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glGenTextures");
+        _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glDeleteFramebuffers");
+        _deleteTextures = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glDeleteTextures");
+        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlEntryPoints.Find("glBindFramebuffer");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)GlEntryPoints.Find("glBindTexture");
+        _activeTexture = (delegate* unmanaged<uint, void>)GlEntryPoints.Find("glActiveTexture");
+        _texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)GlEntryPoints.Find("glTexImage2DMultisample");
+        _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)GlEntryPoints.Find("glFramebufferTexture2D");
+        _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)GlEntryPoints.Find("glCheckFramebufferStatus");
+        _clipControl = (delegate* unmanaged<uint, uint, void>)GlEntryPoints.Find("glClipControl");
     }
 
     bool Complete => _genFramebuffers != null && _genTextures != null && _deleteFramebuffers != null && _deleteTextures != null &&
@@ -77,13 +77,12 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
     /// <summary>The canvas for the window's current GL context, or null (logged) when the driver offers none; then the window is drawn whole, without multisampling.</summary>
     public static MultisampledCanvas? Create(int width, int height)
     {
-        var lookup = GlLookup();
-        if (lookup == null)
+        if (!GlEntryPoints.Available)
         {
             Log.Warn("drawing: the GL library's function lookup was not found; every frame is drawn whole, without smoothed edges");
             return null;
         }
-        var canvas = new MultisampledCanvas(lookup);
+        var canvas = new MultisampledCanvas();
         if (!canvas.Complete)
         {
             Log.Warn("drawing: the GL driver lacks multisampled framebuffers; every frame is drawn whole, without smoothed edges");
@@ -112,21 +111,6 @@ internal sealed unsafe class MultisampledCanvas : IDisposable
         int unit = SamplesUnit;
         Raylib.SetShaderValue(_resolve, Raylib.GetShaderLocation(_resolve, "samples"), &unit, ShaderUniformDataType.Int);
         return true;
-    }
-
-    static Func<string, nint>? GlLookup()
-    {
-        foreach (var (library, function) in new[] { ("libGL.so.1", "glXGetProcAddressARB"), ("libEGL.so.1", "eglGetProcAddress") })
-        {
-            if (!NativeLibrary.TryLoad(library, out var lib) || !NativeLibrary.TryGetExport(lib, function, out var address)) continue;
-            var getProc = (delegate* unmanaged<byte*, nint>)address;
-            return name =>
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* p = bytes) return getProc(p);
-            };
-        }
-        return null;
     }
 
     public int Width => _width;
